@@ -1,0 +1,28 @@
+namespace Blocktown.Bench;
+
+/// <summary>Headless benchmarks: `dotnet run -c Release --project bench -- NAME` (no name lists them).</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (string what, Action run)> benches = new()
+    {
+        ["loop"] = ("frame loop with 10,000 trivial behaviours", LoopBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.WriteLine("benchmarks:");
+            foreach (var kv in benches) Console.WriteLine($"  {kv.Key,-12} {kv.Value.what}");
+            return 0;
+        }
+        foreach (var name in args)
+        {
+            if (!benches.TryGetValue(name, out var b)) { Console.Error.WriteLine($"no benchmark \"{name}\""); return 2; }
+            b.run();
+        }
+        return 0;
+    }
+
+    public static void Register(string name, string what, Action run) => benches[name] = (what, run);
+}

@@ -1,0 +1,44 @@
+namespace Blocktown.Platform;
+
+/// <summary>A named factory for a fresh object tree (the content's object templates).</summary>
+public sealed class Template
+{
+    readonly Func<SceneObject> build;
+
+    public string Name { get; }
+
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    /// <summary>Build a new tree. Use <see cref="Objects.Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/> from game code.</summary>
+    public SceneObject Build() => build();
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Templates by name: what the game loads "from resources".</summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Template> byName = new();
+
+    public static Template Register(Template t)
+    {
+        byName[t.Name] = t;
+        return t;
+    }
+
+    public static Template Register(string name, Func<SceneObject> build) => Register(new Template(name, build));
+
+    /// <summary>The template of this name, or null (one warning line) when there is none.</summary>
+    public static Template? Get(string name)
+    {
+        if (byName.TryGetValue(name, out var t)) return t;
+        Log.Warning($"no template named \"{name}\"");
+        return null;
+    }
+
+    public static bool Has(string name) => byName.ContainsKey(name);
+}
