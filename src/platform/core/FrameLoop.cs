@@ -19,10 +19,18 @@ public static class FrameLoop
     /// <summary>Physics steps run in the last frame.</summary>
     public static int LastPhysicsSteps { get; private set; }
 
-    internal static void Reset() => accumulator = 0f;
+    internal static void Reset()
+    {
+        accumulator = 0f;
+        InFrame = false;
+    }
+
+    /// <summary>True while a frame is running (between frames, code runs from start-up or tests).</summary>
+    public static bool InFrame { get; private set; }
 
     public static void RunFrame(float realDelta)
     {
+        InFrame = true;
         Time.BeginFrame(realDelta);
         long t0 = Engine.Timestamp();
 
@@ -89,5 +97,6 @@ public static class FrameLoop
         StageTicks[(int)FrameStage.EndOfFrame] = t8 - t7;
 
         Time.FrameCount++;
+        InFrame = false;
     }
 }

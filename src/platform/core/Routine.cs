@@ -145,7 +145,8 @@ public sealed class Routine
             }
             waiting = y;
             if (y is Wait w) w.Begin();
-            readyFrame = Time.FrameCount + (y is Wait e && e.AtEndOfFrame ? 0 : 1);
+            // Started between frames, "next frame" is the coming one.
+            readyFrame = Time.FrameCount + (y is Wait e && e.AtEndOfFrame || !FrameLoop.InFrame ? 0 : 1);
             return;
         }
         IsRunning = false;

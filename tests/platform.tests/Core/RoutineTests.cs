@@ -1,0 +1,110 @@
+using System.Collections;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Platform.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Waiter : Behaviour
+    {
+        public Routine? handle;
+        public bool done;
+        public int steps;
+
+        public void Begin(Wait w) => handle = StartRoutine(Body(w));
+
+        IEnumerator Body(Wait w)
+        {
+            steps++;
+            yield return w;
+            steps++;
+            done = true;
+            handle = null;
+        }
+    }
+
+    [Fact]
+    public void A_scaled_wait_stands_still_at_time_scale_zero_while_a_real_wait_runs_out()
+    {
+        using var t = new TestScene(frameTime: 0.1f);
+        var scaled = t.Add<Waiter>("scaled");
+        var real = t.Add<Waiter>("real");
+        scaled.Begin(Wait.Seconds(3f));
+        real.Begin(Wait.RealSeconds(3f));
+        Time.Scale = 0f;
+        t.Step(40);
+        Assert.False(scaled.done);
+        Assert.NotNull(scaled.handle);
+        Assert.True(real.done);
+        Assert.Null(real.handle);
+
+        Time.Scale = 1f;
+        t.Step(29);
+        Assert.False(scaled.done);
+        t.Step(2);
+        Assert.True(scaled.done);
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_yield_at_once()
+    {
+        using var t = new TestScene();
+        var w = t.Add<Waiter>();
+        w.Begin(Wait.NextFrame);
+        Assert.Equal(1, w.steps);
+        t.Step();
+        Assert.True(w.done);
+    }
+
+    [Fact]
+    public void A_routine_pauses_while_its_object_is_hidden_and_ends_with_it()
+    {
+        using var t = new TestScene(frameTime: 0.1f);
+        var w = t.Add<Waiter>();
+        w.Begin(Wait.Seconds(0.5f));
+        w.Owner.SetActive(false);
+        t.Step(20);
+        Assert.False(w.done);
+        Assert.NotNull(w.handle);
+        w.Owner.SetActive(true);
+        t.Step();
+        Assert.True(w.done);
+
+        var w2 = t.Add<Waiter>();
+        w2.Begin(Wait.Seconds(0.5f));
+        var h = w2.handle!;
+        Objects.Destroy(w2.Owner);
+        t.Step(20);
+        Assert.False(w2.done);
+        Assert.False(h.IsRunning);
+    }
+
+    [Fact]
+    public void Stopping_a_routine_and_waiting_on_conditions_and_nested_routines()
+    {
+        using var t = new TestScene();
+        var w = t.Add<Waiter>();
+        bool flag = false;
+        w.Begin(Wait.Until(() => flag));
+        t.Step(5);
+        Assert.False(w.done);
+        flag = true;
+        t.Step();
+        Assert.True(w.done);
+
+        var s = t.Add<Waiter>();
+        s.Begin(Wait.Seconds(0.1f));
+        s.StopRoutine(s.handle);
+        t.Step(30);
+        Assert.False(s.done);
+
+        var order = new List<string>();
+        IEnumerator Inner() { order.Add("inner1"); yield return null; order.Add("inner2"); }
+        IEnumerator Outer() { order.Add("outer1"); yield return Inner(); order.Add("outer2"); }
+        s.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer1", "inner1" }, order);
+        t.Step();
+        Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2" }, order);
+    }
+}
