@@ -1,0 +1,82 @@
+using System.Numerics;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Game.Tests.Level;
+
+/// <summary>
+/// A small level scene: the level controller with its panels, the player ("FPSController") with a
+/// health holder, a seven-weapon set and the player's state, and the car screen.
+/// </summary>
+sealed class LevelFixture
+{
+    public GameController Game = null!;
+    public PlayerController Pc = null!;
+    public WeaponController Weapons = null!;
+    public Player Body = null!;
+    public Control Car = null!;
+    public SceneObject Tutor = null!, GamePanel = null!, ShopPanel = null!, Win = null!, Lose = null!, NextWave = null!;
+
+    public const int MagSize = 30;
+
+    /// <summary>Builds the level objects as a scene builder would; the engine creates them when the build ends.</summary>
+    public static LevelFixture Build(Action<LevelFixture>? configure = null)
+    {
+        var f = new LevelFixture();
+        Objects.Build(() =>
+        {
+            var root = new SceneObject("Level");
+            f.Car = new SceneObject("Car screen", root).AddComponent<Control>();
+
+            var player = new SceneObject("FPSController") { Tag = "Player" };
+            player.Transform.Position = new Vector3(10f, 0f, 20f);
+            f.Body = player.AddComponent<Player>();
+            f.Weapons = player.AddComponent<WeaponController>();
+            var weapons = new Weapon[7];
+            for (int i = 0; i < 7; i++)
+            {
+                var wo = new SceneObject("weapon" + i, player);
+                weapons[i] = wo.AddComponent<Weapon>();
+                weapons[i].weaponObject = wo;
+                weapons[i].bulletsMagSize = MagSize;
+            }
+            f.Weapons.weapons = weapons;
+            f.Pc = player.AddComponent<PlayerController>();
+
+            var gc = new SceneObject("GameController");
+            f.Game = gc.AddComponent<GameController>();
+            f.Game.player = player.Transform;
+            f.Game.playerController = f.Pc;
+            f.Game.playerWeapons = f.Weapons;
+            f.Tutor = Hidden("tutor");
+            f.GamePanel = Hidden("GAME");
+            f.ShopPanel = new SceneObject("SHOP");
+            f.Win = Hidden("ScreenWin");
+            f.Lose = Hidden("ScreenLose");
+            f.NextWave = Hidden("Nextwave");
+            f.Game.tutor = f.Tutor;
+            f.Game.GAME = f.GamePanel;
+            f.Game.SHOP = f.ShopPanel;
+            f.Game.ScreenWin = f.Win;
+            f.Game.ScreenLose = f.Lose;
+            f.Game.Nextwave = f.NextWave;
+            configure?.Invoke(f);
+            return root;
+        });
+        return f;
+    }
+
+    static SceneObject Hidden(string name)
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>Registers a level scene that builds this fixture, so replays and the menu can be followed.</summary>
+    public static void RegisterScenes(string levelScene, Action<LevelFixture> onBuilt)
+    {
+        Scenes.Register(levelScene, _ => onBuilt(Build()));
+        Scenes.Register("Menu", _ => new SceneObject("Menu root"));
+    }
+}
