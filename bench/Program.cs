@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, (string what, Action run)> benches = new()
     {
         ["loop"] = ("frame loop with 10,000 trivial behaviours", LoopBench.Run),
+        ["timemanager"] = ("time manager dispatch to 10,000 updatables", TimeManagerBench.Run),
     };
 
     public static int Main(string[] args)
