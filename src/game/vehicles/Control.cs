@@ -53,6 +53,81 @@ public class Control : Behaviour
     public int FirstCar;
     public SceneObject? tutorCar;
 
+    float _t;
+
+    /// <summary>Spawn interval (seconds) and bot cap written into the level controller at wanted levels 1 … 5.</summary>
+    static readonly float[] SpawnDelay = { 0f, 15f, 10f, 6f, 5f, 4f };
+    static readonly int[] SpawnCap = { 0, 2, 5, 10, 8, 10 };
+
+    public override void OnStart()
+    {
+        FirstCar = Store.Has(ProgressKeys.FirstCar) ? Store.GetInt(ProgressKeys.FirstCar) : 0;
+        cc = Objects.FindFirst<GameController>();
+        i_radio = 0;
+        ugon?.SetActive(false);
+        cam = 0;
+        SelectView(5, true);
+        Replay = false;
+        Pause = false;
+        Quit = false;
+        end_menu?.SetActive(false);
+        pause_menu?.SetActive(false);
+        by_auto_btn?.SetActive(false);
+        kppD_btn?.SetActive(true);
+        kppR_btn?.SetActive(false);
+        var music = SceneObject.Find("Music_intro");
+        if (music) Objects.Destroy(music);
+    }
+
+    public override void OnFrame()
+    {
+        if (screenFader != null && screenFader.fadeState == FadeState.InEnd)
+        {
+            if (Replay)
+            {
+                Replay = false;
+                Scenes.Load("Game");
+            }
+            else if (Quit)
+            {
+                Quit = false;
+                Scenes.Load("Menu");
+            }
+        }
+        if (Pause) return;
+        _t += Time.Delta;
+        if (cc == null) return;
+        if (!mission)
+        {
+            if (cc.botNum < 1 && botnum < 1 && status != 0)
+            {
+                if (_t > cc.botAddDelay * 0.5f) status -= 1;
+                aggression = 0;
+            }
+            if (status < 5 && status * multiple < aggression) status += 1;
+        }
+        if (status < 1 || status > 5) return;
+        cc.botAddDelay = SpawnDelay[status];
+        cc.botMax = SpawnCap[status];
+        if (_t > cc.botAddDelay)
+        {
+            _t = 0f;
+            cc.MakeBot();
+        }
+    }
+
+    /// <summary>Puts the follow camera on anchor <paramref name="n"/>, orbiting behind it or glued to it.</summary>
+    void SelectView(int n, bool orbit)
+    {
+        if (my_camera != null && n < View.Length && View[n] != null) my_camera.target = View[n].Transform;
+        if (my_camera != null) my_camera.Switch = orbit;
+        if (camera != null)
+        {
+            camera.Transform.LocalPosition = Vector3.Zero;
+            camera.Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+
     /// <summary>The player drives: the one game-wide test of walking or driving.</summary>
     public bool Driving => by_auto_btn != null && by_auto_btn.ActiveSelf;
 }

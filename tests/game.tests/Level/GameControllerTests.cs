@@ -141,6 +141,8 @@ public class GameControllerTests
             x.Game.radius = 20f;
             x.Game.botMax = 10;
             x.Car.status = status;
+            // A running mission holds the wanted level where the test put it.
+            x.Car.mission = true;
         });
         t.Step();
         return f;
