@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Blocktown.Platform;
+
+/// <summary>Something drawn in the 3D scene. Disabling it hides it without hiding its object.</summary>
+public abstract class Renderer : Behaviour
+{
+    Material? material;
+
+    /// <summary>The material; null draws in plain white.</summary>
+    public Material? Material { get => material; set => material = value; }
+
+    /// <summary>The same material object (shared with other renderers using it).</summary>
+    public Material? SharedMaterial { get => material; set => material = value; }
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Inside the view of at least one enabled camera that draws this object's layer.</summary>
+    public bool IsVisible => RenderRegistry.IsVisibleToAnyCamera(this);
+
+    public override void OnEnable() => RenderRegistry.Add(this);
+    public override void OnDisable() => RenderRegistry.Remove(this);
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    Mesh? mesh;
+    int boundsTransformVersion = -1, boundsMeshVersion = -1;
+    Mesh? boundsMesh;
+    Bounds bounds;
+
+    public Mesh? Mesh { get => mesh; set => mesh = value; }
+
+    /// <summary>The mesh's box moved into the world (cached until the object or mesh changes).</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
+            var t = Transform;
+            if (boundsTransformVersion != t.Version || boundsMesh != mesh || boundsMeshVersion != mesh.Version)
+            {
+                bounds = mesh.Bounds.Transformed(t.LocalToWorld);
+                boundsTransformVersion = t.Version;
+                boundsMesh = mesh;
+                boundsMeshVersion = mesh.Version;
+            }
+            return bounds;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Blocktown.Platform;
+
+/// <summary>
+/// The window's drawing area. Without a window it reports a 1280 × 720 screen at 96 dots per inch (tests
+/// can set another size), and a capture is a transparent black picture of that size.
+/// </summary>
+public static class Screen
+{
+    internal static IScreenBackend? backend;
+    static int headlessWidth = 1280, headlessHeight = 720;
+
+    public static int Width => backend?.Width ?? headlessWidth;
+    public static int Height => backend?.Height ?? headlessHeight;
+    /// <summary>Dots per inch: 96 × the window's scale factor.</summary>
+    public static float Dpi => backend?.Dpi ?? 96f;
+    public static bool HasWindow => backend != null;
+
+    /// <summary>Keep the display from sleeping; nothing on the desktop does, so this is a stored flag only.</summary>
+    public static bool KeepAwake { get; set; }
+
+    public static bool FullScreen
+    {
+        get => backend?.FullScreen ?? false;
+        set { if (backend != null) backend.FullScreen = value; }
+    }
+
+    /// <summary>The size reported without a window (tests and benchmarks of layout).</summary>
+    public static void SetHeadlessSize(int width, int height)
+    {
+        headlessWidth = Math.Max(1, width);
+        headlessHeight = Math.Max(1, height);
+    }
+
+    /// <summary>
+    /// The pixels drawn so far this frame (read them after drawing, e.g. from a routine waiting for the end
+    /// of the frame). Row 0 of the image is the top of the screen.
+    /// </summary>
+    public static Image Capture() => Capture(new Rect(0, 0, Width, Height));
+
+    /// <summary>A part of the screen, given in screen pixels with the origin at the bottom-left corner.</summary>
+    public static Image Capture(Rect area)
+    {
+        int w = Math.Max(1, (int)area.Width), h = Math.Max(1, (int)area.Height);
+        if (backend == null) return new Image(w, h);
+        return backend.Capture((int)area.X, (int)area.Y, w, h);
+    }
+}
+
+internal interface IScreenBackend
+{
+    int Width { get; }
+    int Height { get; }
+    float Dpi { get; }
+    bool FullScreen { get; set; }
+    Image Capture(int x, int yFromBottom, int width, int height);
+}
