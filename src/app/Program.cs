@@ -41,6 +41,9 @@ public static class Program
 
         string dataDir = opts.DataDir ?? DefaultDataDir();
         Engine.Initialize(dataDir);
+        Input.Install();
+        Audio.Install();
+        Blocktown.Content.SoundBank.Build();
         if (opts.Seed is int seed) Rand.Seed(seed);
         else Rand.Seed(Environment.TickCount);
         try
