@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using Blocktown.Platform;
 using Blocktown.Tests;
@@ -8,7 +7,7 @@ namespace Blocktown.Platform.Tests;
 public class InputJoystickTests
 {
     // A 200 × 200 stick with its centre at (200, 500).
-    static readonly RectangleF area = new(100, 400, 200, 200);
+    static readonly Rect area = new(100, 400, 200, 200);
 
     static (TestScene scene, VirtualJoystick stick) Make()
     {
@@ -20,12 +19,12 @@ public class InputJoystickTests
     }
 
     [Theory]
-    [InlineData(300, 400, 1, 1)]       // top-right corner
-    [InlineData(100, 600, -1, -1)]     // bottom-left corner
-    [InlineData(900, 100, 1, 1)]       // dragged far beyond the corner: clamped
+    [InlineData(300, 600, 1, 1)]       // top-right corner (y counts up from the bottom)
+    [InlineData(100, 400, -1, -1)]     // bottom-left corner
+    [InlineData(900, 1000, 1, 1)]      // dragged far beyond the corner: clamped
     [InlineData(-500, 500, -1, 0)]     // far left, level
     [InlineData(200, 500, 0, 0)]       // the centre
-    [InlineData(250, 450, 0.5, 0.5)]
+    [InlineData(250, 550, 0.5, 0.5)]
     public void DragGivesAxesRelativeToTheCentre(float x, float y, float h, float v)
     {
         var (scene, stick) = Make();
@@ -51,7 +50,7 @@ public class InputJoystickTests
         Assert.Equal(-1f, stick.Horizontal);
         Assert.Equal(0f, stick.Vertical);
 
-        sim.SetPointer(new Vector2(200, 420), true);   // drag upwards inside the area
+        sim.SetPointer(new Vector2(200, 580), true);   // drag upwards inside the area
         scene.Step();
         Assert.Equal(0f, stick.Horizontal, 4);
         Assert.Equal(0.8f, stick.Vertical, 4);
@@ -71,7 +70,7 @@ public class InputJoystickTests
         var sim = Input.Simulated;
         sim.SetPointer(new Vector2(700, 300), true);
         scene.Step();
-        sim.MousePosition = new Vector2(290, 410);     // slides in over the stick
+        sim.MousePosition = new Vector2(290, 590);     // slides in over the stick
         scene.Step(3);
         Assert.False(stick.IsDragged);
         Assert.Equal(0f, stick.Horizontal);
@@ -95,12 +94,20 @@ public class InputJoystickTests
     {
         var scene = new TestScene();
         using var _ = scene;
-        var sim = Input.Simulated;
-        sim.SetScreenSize(1920, 1080);
-        var stick = scene.Add<VirtualJoystick>("joy", j => { j.Corner = ScreenCorner.BottomRight; j.Margin = new Vector2(20, 20); j.Size = 200; });
-        scene.Step();
-        Assert.Equal(new RectangleF(1920 - 30 - 300, 1080 - 30 - 300, 300, 300), stick.ScreenArea);
-        Assert.Equal(new Vector2(1920 - 30 - 150, 1080 - 30 - 150), stick.KnobPosition);
+        Screen.SetHeadlessSize(1920, 1080);
+        try
+        {
+            var stick = scene.Add<VirtualJoystick>("joy", j => { j.Corner = ScreenCorner.BottomRight; j.Margin = new Vector2(20, 20); j.Size = 200; });
+            scene.Step();
+            Assert.Equal(new Rect(1920 - 30 - 300, 30, 300, 300), stick.ScreenArea);
+            Assert.Equal(new Vector2(1920 - 30 - 150, 30 + 150), stick.KnobPosition);
+            stick.Corner = ScreenCorner.TopLeft;
+            Assert.Equal(new Rect(30, 1080 - 30 - 300, 300, 300), stick.ScreenArea);
+        }
+        finally
+        {
+            Screen.SetHeadlessSize(1280, 720);
+        }
     }
 
     sealed class StickReader : Behaviour

@@ -38,6 +38,8 @@ public class InputTests
         Assert.Equal(TouchPhase.Moved, t.Phase);
         Assert.Equal(new Vector2(30, -10), t.DeltaPosition);
         Assert.Equal(new Vector2(130, 190), Input.PointerPosition);
+        Assert.Equal(new Vector2(130, 190), UiEvents.PointerPosition);   // the interface reads the same pointer
+        Assert.True(UiEvents.PointerDown);
 
         sim.SetMouseButton(MouseButtons.Left, false);
         scene.Step();
@@ -213,7 +215,7 @@ public class InputTests
         scene.Step();
         Assert.Equal(new Vector2(20, -10), Input.MouseDelta);
         Assert.Equal(2f, Input.GetAxis("Mouse X"), 3);
-        Assert.Equal(1f, Input.GetAxis("Mouse Y"), 3);
+        Assert.Equal(-1f, Input.GetAxis("Mouse Y"), 3);
         Assert.Equal(1f, Input.MouseWheel);
         scene.Step();
         Assert.Equal(0f, Input.MouseWheel);

@@ -6,7 +6,8 @@ namespace Blocktown.Platform;
 /// What the player does with the devices this frame, read once at the start of the frame (stage 1).
 /// The mouse is the primary touch: its left button held is a finger down at the mouse position
 /// (finger 0); real touch points, where the platform has them, follow as fingers 1, 2, … Positions
-/// are screen pixels, origin top-left, y down. Tests drive it through <see cref="Simulated"/>.
+/// are screen pixels with the origin at the bottom-left corner and y up (the interface's screen space;
+/// the immediate-mode Gui alone counts down from the top). Tests drive it through <see cref="Simulated"/>.
 /// </summary>
 public static class Input
 {
@@ -137,9 +138,6 @@ public static class Input
     public static bool GetPadButtonDown(PadButton b) => b is >= 0 and < PadButton.Count && padHeld[(int)b] && !padPrev[(int)b];
     public static bool GetPadButtonUp(PadButton b) => b is >= 0 and < PadButton.Count && !padHeld[(int)b] && padPrev[(int)b];
 
-    /// <summary>Size of the window (or of the simulated screen), pixels.</summary>
-    public static Vector2 ScreenSize => new(raw.ScreenWidth, raw.ScreenHeight);
-
     // ---- pointer and touches ------------------------------------------------------------------
 
     /// <summary>A finger is down (the mouse's left button is held, or a touch point is reported).</summary>
@@ -222,6 +220,8 @@ public static class Input
     {
         backend.Read(raw);
         Update(dt);
+        // The retained interface's buttons and the Gui read the pointer from here.
+        UiEvents.Feed(pointerPosition, pointerHeld);
         // PERF: indexed loop over the enabled joysticks, no copies.
         for (int i = 0; i < joysticks.Count; i++) joysticks[i].Track();
     }
@@ -306,7 +306,7 @@ public static class Input
             switch (a.Mouse)
             {
                 case MouseAxis.X: a.raw = a.value = mouseDelta.X * a.MouseScale; a.held = a.raw != 0f; continue;
-                case MouseAxis.Y: a.raw = a.value = -mouseDelta.Y * a.MouseScale; a.held = a.raw != 0f; continue;
+                case MouseAxis.Y: a.raw = a.value = mouseDelta.Y * a.MouseScale; a.held = a.raw != 0f; continue;
                 case MouseAxis.Wheel: a.raw = a.value = wheel * a.MouseScale; a.held = a.raw != 0f; continue;
             }
 

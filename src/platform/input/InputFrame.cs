@@ -4,8 +4,8 @@ namespace Blocktown.Platform;
 
 /// <summary>
 /// The raw state of the devices as read once per frame: what is held, plus the presses that happened
-/// since the last read (so a tap that went down and up between two frames is not lost). Screen pixels,
-/// origin at the top-left, y down.
+/// since the last read (so a tap that went down and up between two frames is not lost). Positions are
+/// screen pixels with the origin at the bottom-left corner and y up, as everywhere in screen space.
 /// </summary>
 public sealed class InputFrame
 {
@@ -27,8 +27,6 @@ public sealed class InputFrame
     public readonly float[] PadAxes = new float[(int)PadAxis.Count];
     public readonly bool[] PadHeld = new bool[(int)PadButton.Count];
 
-    public int ScreenWidth = 1280, ScreenHeight = 720;
-
     public void CopyTo(InputFrame into)
     {
         into.MousePosition = MousePosition;
@@ -43,8 +41,6 @@ public sealed class InputFrame
         into.GamepadAvailable = GamepadAvailable;
         Array.Copy(PadAxes, into.PadAxes, PadAxes.Length);
         Array.Copy(PadHeld, into.PadHeld, PadHeld.Length);
-        into.ScreenWidth = ScreenWidth;
-        into.ScreenHeight = ScreenHeight;
     }
 
     public void Clear()
@@ -59,8 +55,6 @@ public sealed class InputFrame
         GamepadAvailable = false;
         Array.Clear(PadAxes);
         Array.Clear(PadHeld);
-        ScreenWidth = 1280;
-        ScreenHeight = 720;
     }
 }
 
@@ -79,12 +73,6 @@ public sealed class SimulatedInput : IInputBackend
     readonly InputFrame state = new();
 
     public Vector2 MousePosition { get => state.MousePosition; set => state.MousePosition = value; }
-
-    public void SetScreenSize(int width, int height)
-    {
-        state.ScreenWidth = Math.Max(1, width);
-        state.ScreenHeight = Math.Max(1, height);
-    }
 
     /// <summary>Hold or release a key.</summary>
     public void SetKey(Key key, bool held)

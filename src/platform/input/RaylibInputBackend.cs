@@ -3,7 +3,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Blocktown.Platform;
 
-/// <summary>Reads keyboard, mouse, touch points and the first gamepad from Raylib. Only used while a window is open.</summary>
+/// <summary>
+/// Reads keyboard, mouse, touch points and the first gamepad from Raylib. Only used while a window is
+/// open. Raylib counts pixels down from the top; positions are turned to count up from the bottom.
+/// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
     static readonly KeyboardKey[] keyMap = BuildKeyMap();
@@ -33,7 +36,9 @@ public sealed class RaylibInputBackend : IInputBackend
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             if (reverseKeyMap.TryGetValue((KeyboardKey)k, out var ours)) f.KeyPressed[(int)ours] = true;
 
-        f.MousePosition = RL.GetMousePosition();
+        float height = RL.GetScreenHeight();
+        var mouse = RL.GetMousePosition();
+        f.MousePosition = new System.Numerics.Vector2(mouse.X, height - mouse.Y);
         f.Wheel = RL.GetMouseWheelMove();
         for (int b = 0; b < MouseButtons.Count; b++)
         {
@@ -46,7 +51,8 @@ public sealed class RaylibInputBackend : IInputBackend
         for (int i = 0; i < n; i++)
         {
             f.TouchIds[i] = RL.GetTouchPointId(i);
-            f.TouchPositions[i] = RL.GetTouchPosition(i);
+            var p = RL.GetTouchPosition(i);
+            f.TouchPositions[i] = new System.Numerics.Vector2(p.X, height - p.Y);
         }
 
         f.GamepadAvailable = RL.IsGamepadAvailable(0);
@@ -66,9 +72,6 @@ public sealed class RaylibInputBackend : IInputBackend
             Array.Clear(f.PadAxes);
             Array.Clear(f.PadHeld);
         }
-
-        f.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-        f.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
     }
 
     static KeyboardKey[] BuildKeyMap()

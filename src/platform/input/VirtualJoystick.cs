@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 
 namespace Blocktown.Platform;
@@ -8,15 +7,15 @@ public enum ScreenCorner { BottomLeft, BottomRight, TopLeft, TopRight }
 
 /// <summary>
 /// An on-screen stick. A finger (or the mouse) that comes down inside its area and drags gives axes
-/// from −1 to 1 relative to the area's centre, each clamped, up positive; a finger that came down
-/// outside the area is ignored even when it slides in. While nobody drags it, it follows the named
-/// axes (WASD, arrows, pad), so keyboard and touch play feed the same readers. Values are updated
-/// at the start of the frame, before physics steps read them.
+/// from −1 to 1 relative to the area's centre, each clamped, up and right positive; a finger that came
+/// down outside the area is ignored even when it slides in. While nobody drags it, it follows the named
+/// axes (WASD, arrows, pad), so keyboard and touch play feed the same readers. Values are updated at
+/// the start of the frame, before physics steps read them. It draws a base and a knob in the interface pass.
 /// </summary>
 public sealed class VirtualJoystick : Behaviour
 {
-    /// <summary>The area in screen pixels (origin top-left). When empty, the area is laid out from the corner fields below.</summary>
-    public RectangleF Area;
+    /// <summary>The area in screen pixels (origin bottom-left, y up). When empty, it is laid out from the corner fields below.</summary>
+    public Rect Area;
 
     /// <summary>Reference-pixel layout (1280 × 720 reference, scaled by the screen height / 720): corner, margin and side.</summary>
     public ScreenCorner Corner = ScreenCorner.BottomLeft;
@@ -30,6 +29,14 @@ public sealed class VirtualJoystick : Behaviour
     /// <summary>Drags shorter than this fraction of the half-size read as 0.</summary>
     public float DeadZone;
 
+    /// <summary>Draw the base and knob in the interface pass.</summary>
+    public bool Visible = true;
+    public Texture? BaseTexture, KnobTexture;
+    public Color BaseColor = new(1f, 1f, 1f, 0.35f);
+    public Color KnobColor = new(1f, 1f, 1f, 0.8f);
+    /// <summary>Knob side as a fraction of the area's side.</summary>
+    public float KnobScale = 0.45f;
+
     public const float ReferenceHeight = 720f;
 
     int fingerId = -1;
@@ -39,28 +46,28 @@ public sealed class VirtualJoystick : Behaviour
     public float Vertical => vertical;
     public bool IsDragged => fingerId >= 0;
 
-    /// <summary>The area this frame, screen pixels.</summary>
-    public RectangleF ScreenArea
+    /// <summary>The area this frame, screen pixels (origin bottom-left).</summary>
+    public Rect ScreenArea
     {
         get
         {
             if (Area.Width > 0f && Area.Height > 0f) return Area;
-            var screen = Input.ScreenSize;
-            float s = screen.Y / ReferenceHeight;
+            float w = Screen.Width, h = Screen.Height;
+            float s = h / ReferenceHeight;
             float side = Size * s, mx = Margin.X * s, my = Margin.Y * s;
-            float x = Corner is ScreenCorner.BottomLeft or ScreenCorner.TopLeft ? mx : screen.X - mx - side;
-            float y = Corner is ScreenCorner.TopLeft or ScreenCorner.TopRight ? my : screen.Y - my - side;
-            return new RectangleF(x, y, side, side);
+            float x = Corner is ScreenCorner.BottomLeft or ScreenCorner.TopLeft ? mx : w - mx - side;
+            float y = Corner is ScreenCorner.BottomLeft or ScreenCorner.BottomRight ? my : h - my - side;
+            return new Rect(x, y, side, side);
         }
     }
 
-    /// <summary>Where the knob is drawn, screen pixels.</summary>
+    /// <summary>The knob's centre, screen pixels (origin bottom-left).</summary>
     public Vector2 KnobPosition
     {
         get
         {
             var a = ScreenArea;
-            return new Vector2(a.X + a.Width * 0.5f * (1f + horizontal), a.Y + a.Height * 0.5f * (1f - vertical));
+            return new Vector2(a.X + a.Width * 0.5f * (1f + horizontal), a.Y + a.Height * 0.5f * (1f + vertical));
         }
     }
 
@@ -99,7 +106,7 @@ public sealed class VirtualJoystick : Behaviour
         {
             float hw = MathF.Max(1f, area.Width * 0.5f), hh = MathF.Max(1f, area.Height * 0.5f);
             float h = MathX.Clamp((touch.Position.X - (area.X + hw)) / hw, -1f, 1f);
-            float v = MathX.Clamp(-(touch.Position.Y - (area.Y + hh)) / hh, -1f, 1f);
+            float v = MathX.Clamp((touch.Position.Y - (area.Y + hh)) / hh, -1f, 1f);
             if (DeadZone > 0f && h * h + v * v < DeadZone * DeadZone) h = v = 0f;
             horizontal = h;
             vertical = v;
@@ -111,6 +118,41 @@ public sealed class VirtualJoystick : Behaviour
         }
     }
 
+    public override void OnInterface()
+    {
+        if (!Visible || !Gui.IsDrawing) return;
+        var a = ScreenArea;
+        float screenH = Screen.Height;
+        // The Gui counts down from the top; our area counts up from the bottom.
+        var baseRect = new Rect(a.X, screenH - a.Y - a.Height, a.Width, a.Height);
+        var knob = KnobPosition;
+        float kw = a.Width * KnobScale, kh = a.Height * KnobScale;
+        var knobRect = new Rect(knob.X - kw * 0.5f, screenH - knob.Y - kh * 0.5f, kw, kh);
+        var keep = Gui.Color;
+        Gui.Color = keep * BaseColor;
+        Gui.DrawTexture(baseRect, BaseTexture ?? DefaultBase);
+        Gui.Color = keep * KnobColor;
+        Gui.DrawTexture(knobRect, KnobTexture ?? DefaultKnob);
+        Gui.Color = keep;
+    }
+
+    static Texture? defaultBase, defaultKnob;
+
+    /// <summary>A soft ring with a dark centre, made once.</summary>
+    static Texture DefaultBase => defaultBase ??= MakeDisc(128, ring: true);
+    static Texture DefaultKnob => defaultKnob ??= MakeDisc(64, ring: false);
+
+    static Texture MakeDisc(int size, bool ring)
+    {
+        var t = new Texture(size, size) { Name = ring ? "joystick base" : "joystick knob", Wrap = WrapMode.Clamp };
+        t.Fill(new Color32(0, 0, 0, 0));
+        float c = (size - 1) * 0.5f;
+        t.FillCircle(c, c, size * 0.5f - 1f, new Color32(255, 255, 255, 255));
+        if (ring) t.FillCircle(c, c, size * 0.5f - 7f, new Color32(90, 90, 90, 150));
+        t.Changed();
+        return t;
+    }
+
     bool TakenByAnother(int finger)
     {
         var list = Input.joysticks;
@@ -119,5 +161,5 @@ public sealed class VirtualJoystick : Behaviour
         return false;
     }
 
-    static bool Inside(RectangleF r, Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Bottom;
+    static bool Inside(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 }
