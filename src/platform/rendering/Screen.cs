@@ -2,17 +2,18 @@ namespace Blocktown.Platform;
 
 /// <summary>
 /// The window's drawing area. Without a window it reports a 1280 × 720 screen at 96 dots per inch (tests
-/// can set another size), and a capture is a transparent black picture of that size.
+/// can set another size and density), and a capture is a transparent black picture of that size.
 /// </summary>
 public static class Screen
 {
     internal static IScreenBackend? backend;
     static int headlessWidth = 1280, headlessHeight = 720;
+    static float headlessDpi = 96f;
 
     public static int Width => backend?.Width ?? headlessWidth;
     public static int Height => backend?.Height ?? headlessHeight;
     /// <summary>Dots per inch: 96 × the window's scale factor.</summary>
-    public static float Dpi => backend?.Dpi ?? 96f;
+    public static float Dpi => backend?.Dpi ?? headlessDpi;
     public static bool HasWindow => backend != null;
 
     /// <summary>Keep the display from sleeping; nothing on the desktop does, so this is a stored flag only.</summary>
@@ -30,6 +31,9 @@ public static class Screen
         headlessWidth = Math.Max(1, width);
         headlessHeight = Math.Max(1, height);
     }
+
+    /// <summary>The density reported without a window (tests of density-dependent layout); 0 reports none.</summary>
+    public static void SetHeadlessDpi(float dpi) => headlessDpi = dpi;
 
     /// <summary>
     /// The pixels drawn so far this frame (read them after drawing, e.g. from a routine waiting for the end
