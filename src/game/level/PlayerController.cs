@@ -25,11 +25,28 @@ public class PlayerController : Behaviour
     public float mission_Timer;
     public float boss_kill;
     public Vector3 mission_Target;
+    public UiText?[] wtxt = new UiText?[7];
+    public UiText? weapontxt;
+    public UiImage? weaponimage;
+    public Texture?[] weaponImass = Array.Empty<Texture?>();
+    public UiText? score1;
+    public UiText? Time2;
+    public UiText? Kills1;
+    public UiText? Destroy1;
+    public UiText? Destroy2;
     public Player? player;
     public SceneObject? hpbar;
     public float starthp;
     public WeaponController? wc;
     public GameController? cc;
+
+    // Held for the scene's content; no behaviour reads them.
+    public UiText? score2;
+    public UiText? health1;
+    public UiText? health2;
+    public UiText? Time1;
+    public UiText? Kills2;
+    public UiText? targetText;
 
     static PlayerController? _instance;
 
@@ -43,6 +60,12 @@ public class PlayerController : Behaviour
     public const int FirstRunMoney = 500;
 
     Routine? wguiAllRoutine;
+
+    // PERF: the display is refreshed every 20th frame; each text is rebuilt only when its numbers change,
+    // so a steady display allocates nothing.
+    readonly ShownText[] slotShown = { new(), new(), new(), new(), new(), new(), new() };
+    readonly ShownText weaponShown = new(), scoreShown = new(), killsGoalShown = new(), killsSurviveShown = new(),
+        bestShown = new(), timeShown = new(), destroy1Shown = new(), destroy2Shown = new();
 
     /// <summary>
     /// The cached instance while it exists, else the first in the scene, else a bare one on a new object
@@ -161,6 +184,7 @@ public class PlayerController : Behaviour
 
     public void UpdateScore()
     {
+        if (score1 != null && scoreShown.Needs(score1, money)) scoreShown.Set(score1, money, "$ " + money);
     }
 
     public void UpdateHealth()
@@ -172,10 +196,18 @@ public class PlayerController : Behaviour
 
     public void UpdateWGUI()
     {
+        WriteSlotTexts();
+        if (wc != null) WriteSlot(wc.currentWeaponId);
     }
 
     public void UpdateWeaponGUI()
     {
+        if (wc == null) return;
+        int id = wc.currentWeaponId;
+        var w = WeaponAt(id);
+        if (weapontxt != null && w != null) WriteAmmo(weapontxt, w, weaponShown);
+        if (weaponimage != null && id >= 0 && id < weaponImass.Length && !ReferenceEquals(weaponimage.Texture, weaponImass[id]))
+            weaponimage.Texture = weaponImass[id];
     }
 
     /// <summary>Writes the seven ammunition texts after a quarter second of game time.</summary>
@@ -194,32 +226,91 @@ public class PlayerController : Behaviour
 
     void WriteSlotTexts()
     {
+        for (int i = 0; i < 7; i++) WriteSlot(i);
     }
+
+    void WriteSlot(int i)
+    {
+        if (i < 0 || i >= 7 || i >= wtxt.Length) return;
+        var t = wtxt[i];
+        var w = WeaponAt(i);
+        if (t != null && w != null) WriteAmmo(t, w, slotShown[i]);
+    }
+
+    Weapon? WeaponAt(int i) => wc != null && i >= 0 && i < wc.weapons.Length ? wc.weapons[i] : null;
+
+    static void WriteAmmo(UiText t, Weapon w, ShownText shown)
+    {
+        long key = Pack(w.bulletsInMag, w.bulletsMag * w.bulletsMagSize);
+        if (shown.Needs(t, key)) shown.Set(t, key, AmmoText(w));
+    }
+
+    static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
 
     void HideKillsText()
     {
+        if (Kills1 != null) Kills1.Enabled = false;
     }
 
     void HideTimeText()
     {
+        if (Time2 != null) Time2.Enabled = false;
     }
 
+    /// <summary>Shows the mission texts of the active goals and hides the others.</summary>
     public void UpdMissionGUI()
     {
-    }
-
-    public void UpdateMissionGUI()
-    {
+        if (Time2 != null) Time2.Enabled = missionFlag_Timer;
+        if (Kills1 != null) Kills1.Enabled = missionFlag_Kills;
+        if (Destroy1 != null) Destroy1.Enabled = missionFlag_ObjectDestruction;
+        if (Destroy2 != null) Destroy2.Enabled = missionFlag_ObjectDestruction;
         if (survive)
         {
+            if (Kills1 != null) Kills1.Enabled = true;
+            if (Time2 != null)
+            {
+                Time2.Enabled = true;
+                Time2.BestFit = true;
+            }
+        }
+    }
+
+    /// <summary>Writes the texts of the active goals: kills, the survival best, the countdown, destruction.</summary>
+    public void UpdateMissionGUI()
+    {
+        if (missionFlag_Kills && Kills1 != null)
+        {
+            long key = Pack(mission_Kills, missionFlag_KillsNeed);
+            if (killsGoalShown.Needs(Kills1, key)) killsGoalShown.Set(Kills1, key, "Kills: " + mission_Kills + "/" + missionFlag_KillsNeed);
+        }
+        if (survive)
+        {
+            if (Kills1 != null && killsSurviveShown.Needs(Kills1, mission_Kills))
+                killsSurviveShown.Set(Kills1, mission_Kills, "Kills: " + mission_Kills);
             int best = Store.GetInt(ProgressKeys.MaxKill, 0);
+            if (Time2 != null && bestShown.Needs(Time2, best)) bestShown.Set(Time2, best, "Best Score: " + best);
             if (best < mission_Kills)
             {
                 Store.SetInt(ProgressKeys.MaxKill, mission_Kills);
                 Log.Info(Store.GetInt(ProgressKeys.MaxKill, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
         }
+        if (missionFlag_Timer && Time2 != null)
+        {
+            int t = (int)mission_Timer;
+            if (timeShown.Needs(Time2, t)) timeShown.Set(Time2, t, TimeText(mission_Timer));
+        }
+        if (missionFlag_ObjectDestruction)
+        {
+            long key = Pack(ObjectDestruction, missionFlag_ObjectDestructionNeed);
+            if (Destroy1 != null && destroy1Shown.Needs(Destroy1, key))
+                destroy1Shown.Set(Destroy1, key, DestroyedText());
+            if (Destroy2 != null && destroy2Shown.Needs(Destroy2, key))
+                destroy2Shown.Set(Destroy2, key, Destroy1 != null && destroy1Shown.Key == key ? destroy1Shown.Text! : DestroyedText());
+        }
     }
+
+    string DestroyedText() => "Destroyed: " + ObjectDestruction + "/" + missionFlag_ObjectDestructionNeed;
 
     public void Win()
     {
@@ -252,6 +343,7 @@ public class PlayerController : Behaviour
     {
         isActive = false;
         Log.Warning("YOU DIE!");
+        SceneObject.Find("sndDie")?.GetComponent<AudioSource>()?.Play();
         money = Math.Max(0, money - DeathPenalty);
         UpdateScore();
         SendMessage("StopController");
@@ -278,5 +370,21 @@ public class PlayerController : Behaviour
         int minutes = t / 60;
         int secs = t % 60;
         return secs <= 9 ? "Time: " + minutes + ":0" + secs : "Time: " + minutes + ":" + secs;
+    }
+
+    /// <summary>What a text shows and the numbers it was built from.</summary>
+    sealed class ShownText
+    {
+        public long Key = long.MinValue;
+        public string? Text;
+
+        public bool Needs(UiText t, long key) => key != Key || !ReferenceEquals(t.Text, Text);
+
+        public void Set(UiText t, long key, string text)
+        {
+            Key = key;
+            Text = text;
+            t.Text = text;
+        }
     }
 }

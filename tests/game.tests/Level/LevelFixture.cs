@@ -15,6 +15,11 @@ sealed class LevelFixture
     public WeaponController Weapons = null!;
     public Player Body = null!;
     public Control Car = null!;
+    public UiText Score = null!, Time2 = null!, Kills1 = null!, Destroy1 = null!, Destroy2 = null!, WeaponText = null!;
+    public UiText[] Slots = null!;
+    public UiImage WeaponImage = null!;
+    public Texture[] Pictures = null!;
+    public SceneObject HpBar = null!;
     public SceneObject Tutor = null!, GamePanel = null!, ShopPanel = null!, Win = null!, Lose = null!, NextWave = null!;
 
     public const int MagSize = 30;
@@ -42,6 +47,27 @@ sealed class LevelFixture
             }
             f.Weapons.weapons = weapons;
             f.Pc = player.AddComponent<PlayerController>();
+            f.Pc.player = f.Body;
+
+            var hud = new SceneObject("HUD", root);
+            UiText Text(string name) => new SceneObject(name, hud).AddComponent<UiText>();
+            f.Pc.score1 = f.Score = Text("score1");
+            f.Pc.Time2 = f.Time2 = Text("Time2");
+            f.Pc.Kills1 = f.Kills1 = Text("Kills1");
+            f.Pc.Destroy1 = f.Destroy1 = Text("Destroy1");
+            f.Pc.Destroy2 = f.Destroy2 = Text("Destroy2");
+            f.Pc.weapontxt = f.WeaponText = Text("weapontxt");
+            f.Slots = new UiText[7];
+            for (int i = 0; i < 7; i++) f.Slots[i] = Text("wtxt" + i);
+            f.Pc.wtxt = f.Slots;
+            f.WeaponImage = new SceneObject("weaponimage", hud).AddComponent<UiImage>();
+            f.Pc.weaponimage = f.WeaponImage;
+            f.Pictures = new Texture[7];
+            for (int i = 0; i < 7; i++) f.Pictures[i] = new Texture(1, 1);
+            f.Pc.weaponImass = f.Pictures;
+            f.HpBar = new SceneObject("hpbar", hud);
+            f.HpBar.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
+            f.Pc.hpbar = f.HpBar;
 
             var gc = new SceneObject("GameController");
             f.Game = gc.AddComponent<GameController>();

@@ -97,11 +97,122 @@ public class PlayerControllerTests
     [InlineData(65.9f, "Time: 1:05")]
     [InlineData(600f, "Time: 10:00")]
     [InlineData(9.5f, "Time: 0:09")]
+    public void Countdown_goal_shows_its_time_on_the_display(float seconds, string text)
+    {
+        using var t = new TestScene();
+        var f = Started(t);
+        f.Pc.missionFlag_Timer = true;
+        f.Pc.mission_Timer = seconds;
+        f.Pc.isActive = false;
+
+        f.Pc.UpdMissionGUI();
+        f.Pc.UpdateMissionGUI();
+
+        Assert.True(f.Time2.Enabled);
+        Assert.Equal(text, f.Time2.Text);
+    }
+
+    [Theory]
+    [InlineData(65.9f, "Time: 1:05")]
+    [InlineData(600f, "Time: 10:00")]
+    [InlineData(9.5f, "Time: 0:09")]
     [InlineData(59.99f, "Time: 0:59")]
     [InlineData(70f, "Time: 1:10")]
     public void Countdown_text_shows_minutes_and_two_digit_seconds(float seconds, string text)
     {
         Assert.Equal(text, PlayerController.TimeText(seconds));
+    }
+
+    [Fact]
+    public void Display_refresh_every_20th_frame_shows_money_ammunition_weapon_and_health()
+    {
+        using var t = new TestScene();
+        var f = Started(t);
+        var w = f.Weapons.weapons;
+        w[0].bulletsInMag = 12; w[0].bulletsMag = 3;
+        w[3].bulletsInMag = 7; w[3].bulletsMag = 0;
+        f.Weapons.currentWeaponId = 3;
+        f.Body.health = 500;
+        f.Pc.money = 250;
+        f.Pc.UpdateScore();
+        Assert.Equal("$ 250", f.Score.Text);
+
+        while (Time.FrameCount % 20 != 0) t.Step();
+        t.Step();
+
+        Assert.Equal("12/90", f.Slots[0].Text);
+        Assert.Equal("0/0", f.Slots[1].Text);
+        Assert.Equal("7/0", f.Slots[3].Text);
+        Assert.Equal("7/0", f.WeaponText.Text);
+        Assert.Same(f.Pictures[3], f.WeaponImage.Texture);
+        Assert.Equal(new Vector3(0.25f, 0.5f, 1f), f.HpBar.Transform.LocalScale);
+
+        w[0].bulletsInMag = 11;
+        t.Step(19);
+        Assert.Equal("12/90", f.Slots[0].Text);
+        t.Step();
+        Assert.Equal("11/90", f.Slots[0].Text);
+    }
+
+    [Fact]
+    public void Slot_texts_are_written_a_quarter_second_of_game_time_after_creation()
+    {
+        // Frames of 0.05 s, so the wait ends between the refreshes of frames 0 and 20.
+        using var t = new TestScene(frameTime: 0.05f);
+        Store.SetInt("tutor", 5);
+        var f = LevelFixture.Build(x => x.Weapons.weapons[2].bulletsInMag = 4);
+        Time.Scale = 0f;
+        t.Step();
+        Assert.Equal("4/0", f.Slots[2].Text);
+        f.Weapons.weapons[2].bulletsInMag = 9;
+        t.Step(9);
+        Assert.Equal("4/0", f.Slots[2].Text);
+        Time.Scale = 1f;
+        t.Step(4);
+        Assert.Equal("4/0", f.Slots[2].Text);
+        t.Step(2);
+        Assert.True(Time.FrameCount < 20);
+        Assert.Equal("9/0", f.Slots[2].Text);
+    }
+
+    [Fact]
+    public void Mission_texts_follow_the_active_goals_and_survival_shows_kills_and_the_best()
+    {
+        using var t = new TestScene();
+        Store.SetInt("maxkill", 4);
+        var f = Started(t);
+        f.Pc.missionFlag_Kills = true;
+        f.Pc.missionFlag_KillsNeed = 15;
+        f.Pc.mission_Kills = 6;
+        f.Pc.missionFlag_ObjectDestruction = true;
+        f.Pc.missionFlag_ObjectDestructionNeed = 3;
+        f.Pc.ObjectDestruction = 1;
+
+        f.Pc.UpdMissionGUI();
+        f.Pc.UpdateMissionGUI();
+        Assert.True(f.Kills1.Enabled);
+        Assert.False(f.Time2.Enabled);
+        Assert.True(f.Destroy1.Enabled && f.Destroy2.Enabled);
+        Assert.Equal("Kills: 6/15", f.Kills1.Text);
+        Assert.Equal("Destroyed: 1/3", f.Destroy1.Text);
+        Assert.Equal("Destroyed: 1/3", f.Destroy2.Text);
+
+        f.Pc.missionFlag_Kills = false;
+        f.Pc.missionFlag_ObjectDestruction = false;
+        f.Pc.survive = true;
+        f.Pc.UpdMissionGUI();
+        f.Pc.UpdateMissionGUI();
+        Assert.True(f.Kills1.Enabled);
+        Assert.True(f.Time2.Enabled);
+        Assert.True(f.Time2.BestFit);
+        Assert.False(f.Destroy1.Enabled);
+        Assert.Equal("Kills: 6", f.Kills1.Text);
+        Assert.Equal("Best Score: 4", f.Time2.Text);
+        Assert.Equal(6, Store.GetInt("maxkill"));
+        Assert.True(t.Logged(LogLevel.Info, "6"));
+
+        f.Pc.UpdateMissionGUI();
+        Assert.Equal("Best Score: 6", f.Time2.Text);
     }
 
     [Fact]
@@ -190,11 +301,15 @@ public class PlayerControllerTests
         int builds = 0;
         Scenes.Register("game1", _ => { builds++; current = LevelFixture.Build(); });
         Scenes.LoadNow("game1");
+        var snd = new SceneObject("sndDie").AddComponent<AudioSource>();
+        snd.PlayOnAwake = false;
+        snd.Clip = new AudioClip("die", 8000, new float[8000]);
         t.Step();
         var first = current!;
         first.Pc.money = 250;
 
         first.Pc.Death();
+        Assert.True(snd.IsPlaying);
 
         Assert.Equal(0, first.Pc.money);
         Assert.False(first.Pc.isActive);
