@@ -7,6 +7,7 @@ public static class Program
     {
         ["loop"] = ("frame loop with 10,000 trivial behaviours", LoopBench.Run),
         ["timemanager"] = ("time manager dispatch to 10,000 updatables", TimeManagerBench.Run),
+        ["media"] = ("input, 60 posed walkers and 40 sound sources", MediaBench.Run),
     };
 
     public static int Main(string[] args)

@@ -114,8 +114,8 @@ internal static class RaylibAudio
         RL.SetSoundPan(s, RaylibPan(pan));
     }
 
-    /// <summary>Our pan (−1 left … 1 right) in Raylib's terms (0.5 centre).</summary>
-    internal static float RaylibPan(float pan) => 0.5f + MathX.Clamp(pan, -1f, 1f) * 0.5f;
+    /// <summary>Our pan (−1 left … 1 right) in Raylib's terms: 0.5 centre, and 1 is the LEFT side (measured on its mixed output).</summary>
+    internal static float RaylibPan(float pan) => 0.5f - MathX.Clamp(pan, -1f, 1f) * 0.5f;
 
     static unsafe int Upload(AudioClip clip)
     {
