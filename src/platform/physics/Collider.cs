@@ -1,6 +1,100 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Blocktown.Platform;
 
-/// <summary>A collision or trigger shape on a scene object.</summary>
+/// <summary>
+/// A collision or trigger shape on a scene object. A collider belongs to the nearest rigid body on its
+/// own object or an ancestor; without one it is a static collider that follows its transform. Disabling
+/// it (or hiding its object) takes it out of the world and drops its trigger pairs without exit calls.
+/// </summary>
 public abstract partial class Collider : Behaviour
 {
+    bool isTrigger;
+    Vector3 center;
+
+    internal PhysicsWorld? world;
+    internal int id;
+    internal RigidBody? body;
+    internal JBody? jbody;
+    internal bool ownsBody;
+    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal int syncedVersion = int.MinValue;
+    internal Vector3 syncedScale;
+    internal Vector3 relPosition;
+    internal Quaternion relRotation = Quaternion.Identity;
+    internal int listIndex = -1;
+    internal int triggerIndex = -1;
+    internal int queryStamp;
+    internal int pairStamp;
+
+    /// <summary>A trigger reports overlaps and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.ColliderChanged(this, triggerChanged: true);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    /// <summary>The rigid body this collider moves with (its own object's or an ancestor's), or null.</summary>
+    public RigidBody? Body => body;
+
+    public RigidBody? AttachedRigidBody => body;
+
+    /// <summary>The object that carries the rigid body, else the collider's own object.</summary>
+    public SceneObject AttachedObject => body != null ? body.Owner : Owner;
+
+    /// <summary>True while the collider takes part in the physics world.</summary>
+    public bool InWorld => world != null;
+
+    /// <summary>World-space bounding box of the shape.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (shapes.Count == 0) return new Bounds(Transform.TransformPoint(center), Vector3.Zero);
+            var b = shapes[0].WorldBoundingBox;
+            var r = Bounds.FromMinMax(b.Min, b.Max);
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var o = shapes[i].WorldBoundingBox;
+                r.Encapsulate(Bounds.FromMinMax(o.Min, o.Max));
+            }
+            return r;
+        }
+    }
+
+    public sealed override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
+
+    public sealed override void OnDisable() => world?.RemoveCollider(this);
+
+    /// <summary>Rebuild the shape after a size change.</summary>
+    protected void ShapeChanged() => world?.ColliderChanged(this, triggerChanged: false);
+
+    /// <summary>Number of primitive shapes (a compound has several).</summary>
+    internal virtual int PrimitiveCount => 1;
+
+    /// <summary>A fresh primitive in the collider's local space, already scaled; its pose relative to the object.</summary>
+    internal abstract RigidBodyShape MakePrimitive(int index, Vector3 scale, out Vector3 offset, out Quaternion rotation);
+
+    /// <summary>Movers stand upright and never join a rigid body.</summary>
+    internal virtual bool FreeStanding => false;
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    internal static float Positive(float v) => MathF.Max(v, 1e-4f);
 }

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Blocktown.Platform;
+
+internal sealed partial class PhysicsWorld
+{
+    sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public long Key;
+        public int Stamp;
+        public int Index;
+    }
+
+    enum TriggerEvent : byte { Enter, Stay, Exit }
+
+    readonly struct TriggerMessage(TriggerEvent kind, Collider a, Collider b)
+    {
+        public readonly TriggerEvent Kind = kind;
+        public readonly Collider A = a, B = b;
+    }
+
+    struct ContactMessage
+    {
+        public Collider A, B;
+        public Vector3 Point, Normal, VelocityA, VelocityB;
+    }
+
+    readonly Dictionary<long, TriggerPair> pairs = new();
+    readonly List<TriggerPair> pairList = new();
+    readonly Stack<TriggerPair> pairPool = new();
+    readonly List<TriggerMessage> triggerMessages = new();
+    readonly List<ContactMessage> contactMessages = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly Collision collisionA = new(), collisionB = new();
+    int stepStamp;
+
+    public int TriggerPairCount => pairList.Count;
+
+    static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>
+    /// Every pair of overlapping colliders where at least one is a trigger, whatever their motion types:
+    /// each trigger's box is looked up in the dynamic tree, then tested exactly.
+    /// </summary>
+    void FindTriggerPairs()
+    {
+        stepStamp++;
+        var tree = world.DynamicTree;
+        // PERF: the dynamic tree is the broad phase; the candidate list is reused.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var tb = t.jbody;
+            if (tb == null) continue;
+            for (int si = 0; si < t.shapes.Count; si++)
+            {
+                var ts = t.shapes[si];
+                var box = ts.WorldBoundingBox;
+                candidates.Clear();
+                tree.Query(candidates, box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not IColliderShape cs) continue;
+                    var o = cs.Collider;
+                    if (o == t || o.world != this) continue;
+                    if (t.AttachedObject == o.AttachedObject) continue;
+                    if (!Physics.LayersCollide(t.Owner.Layer, o.Owner.Layer)) continue;
+                    long key = PairKey(t, o);
+                    pairs.TryGetValue(key, out var pair);
+                    if (pair != null && pair.Stamp == stepStamp) continue;
+                    var os = (RigidBodyShape)candidates[k];
+                    var ob = os.RigidBody;
+                    JQuaternion ra = tb.Orientation, rb = ob.Orientation;
+                    JVector pa = tb.Position, pb = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, os, ra, rb, pa, pb)) continue;
+                    if (pair == null)
+                    {
+                        pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
+                        pair.A = t;
+                        pair.B = o;
+                        pair.Key = key;
+                        pair.Index = pairList.Count;
+                        pairList.Add(pair);
+                        pairs.Add(key, pair);
+                        triggerMessages.Add(new TriggerMessage(TriggerEvent.Enter, t, o));
+                    }
+                    pair.Stamp = stepStamp;
+                }
+            }
+        }
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.Stamp == stepStamp) triggerMessages.Add(new TriggerMessage(TriggerEvent.Stay, p.A, p.B));
+        }
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.Stamp == stepStamp) continue;
+            triggerMessages.Add(new TriggerMessage(TriggerEvent.Exit, p.A, p.B));
+            RemovePairAt(i);
+        }
+    }
+
+    void RemovePairAt(int i)
+    {
+        var p = pairList[i];
+        var last = pairList[^1];
+        pairList[i] = last;
+        last.Index = i;
+        pairList.RemoveAt(pairList.Count - 1);
+        pairs.Remove(p.Key);
+        p.A = p.B = null!;
+        pairPool.Push(p);
+    }
+
+    /// <summary>A collider that leaves the world (disabled, hidden, destroyed) loses its pairs without exit calls.</summary>
+    void DropPairs(Collider c)
+    {
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            var p = pairList[i];
+            if (p.A == c || p.B == c) RemovePairAt(i);
+        }
+    }
+
+    void DispatchTriggers()
+    {
+        // Messages were gathered first: callbacks may disable, hide or destroy colliders.
+        for (int i = 0; i < triggerMessages.Count; i++)
+        {
+            var m = triggerMessages[i];
+            if (m.A.world != this || m.B.world != this) continue;
+            SendTrigger(m.Kind, m.A, m.B);
+            if (m.A.world != this || m.B.world != this) continue;
+            SendTrigger(m.Kind, m.B, m.A);
+        }
+        triggerMessages.Clear();
+    }
+
+    static void SendTrigger(TriggerEvent kind, Collider self, Collider other)
+    {
+        var own = self.Owner;
+        SendTrigger(kind, own, other);
+        var b = self.body;
+        if (b != null && b.Owner != own) SendTrigger(kind, b.Owner, other);
+    }
+
+    static void SendTrigger(TriggerEvent kind, SceneObject o, Collider other)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour bh || !bh.running) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: bh.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: bh.OnTriggerStay(other); break;
+                    default: bh.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Engine.ReportException(ex, bh, kind == TriggerEvent.Enter ? "OnTriggerEnter" : kind == TriggerEvent.Stay ? "OnTriggerStay" : "OnTriggerExit");
+            }
+        }
+    }
+
+    // ---- solid contacts -------------------------------------------------------------------------
+
+    void OnBeginCollide(Arbiter arb)
+    {
+        ref ContactData cd = ref arb.Handle.Data;
+        if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (c1.jbody != arb.Body1) (c1, c2) = (c2, c1);
+        for (int i = 0; i < contactMessages.Count; i++)
+        {
+            var m = contactMessages[i];
+            if ((m.A == c1 && m.B == c2) || (m.A == c2 && m.B == c1)) return;
+        }
+        JVector point = arb.Body1.Position, normal = JVector.UnitY;
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) { point += cd.Contact0.RelativePosition1; normal = cd.Contact0.Normal; }
+        else if ((mask & ContactData.MaskContact1) != 0) { point += cd.Contact1.RelativePosition1; normal = cd.Contact1.Normal; }
+        else if ((mask & ContactData.MaskContact2) != 0) { point += cd.Contact2.RelativePosition1; normal = cd.Contact2.Normal; }
+        else if ((mask & ContactData.MaskContact3) != 0) { point += cd.Contact3.RelativePosition1; normal = cd.Contact3.Normal; }
+        var b1 = arb.Body1;
+        var b2 = arb.Body2;
+        Vector3 p = point;
+        Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, p - (Vector3)b1.Position);
+        Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, p - (Vector3)b2.Position);
+        contactMessages.Add(new ContactMessage { A = c1, B = c2, Point = p, Normal = normal, VelocityA = v1, VelocityB = v2 });
+    }
+
+    void DispatchCollisions()
+    {
+        for (int i = 0; i < contactMessages.Count; i++)
+        {
+            var m = contactMessages[i];
+            if (m.A.world != this || m.B.world != this) continue;
+            // The normal runs from A to B.
+            collisionA.Collider = m.B;
+            collisionA.Point = m.Point;
+            collisionA.Normal = -m.Normal;
+            collisionA.RelativeVelocity = m.VelocityB - m.VelocityA;
+            SendCollision(m.A, collisionA);
+            if (m.A.world != this || m.B.world != this) continue;
+            collisionB.Collider = m.A;
+            collisionB.Point = m.Point;
+            collisionB.Normal = m.Normal;
+            collisionB.RelativeVelocity = m.VelocityA - m.VelocityB;
+            SendCollision(m.B, collisionB);
+        }
+        contactMessages.Clear();
+    }
+
+    static void SendCollision(Collider self, Collision c)
+    {
+        var own = self.Owner;
+        SendCollision(own, c);
+        var b = self.body;
+        if (b != null && b.Owner != own) SendCollision(b.Owner, c);
+    }
+
+    static void SendCollision(SceneObject o, Collision c)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour bh || !bh.running) continue;
+            try { bh.OnCollisionEnter(c); }
+            catch (Exception ex) { Engine.ReportException(ex, bh, "OnCollisionEnter"); }
+        }
+    }
+}

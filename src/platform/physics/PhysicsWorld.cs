@@ -1,0 +1,581 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blocktown.Platform;
+
+/// <summary>
+/// The physics state of one scene: a Jitter2 world, the colliders and bodies in it, the trigger pairs and
+/// the queued contact messages. Everything runs on the main thread.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>The world of the loaded scene, made on first use.</summary>
+    public static PhysicsWorld Current => Scenes.Current.Feature<PhysicsWorld>();
+
+    internal readonly World world;
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<Collider> triggers = new();
+    internal readonly List<RigidBody> bodies = new();
+    internal readonly List<Wheel> wheels = new();
+    readonly Dictionary<ulong, Collider> byShape = new();
+    readonly List<Collider> scratchColliders = new();
+    readonly Action<Arbiter> beginCollide;
+    int nextId = 1;
+    float dampingStep = Time.FixedStep;
+
+    /// <summary>Longest single Jitter2 step; a longer Simulate call is split.</summary>
+    const float MaxStep = 1f / 50f + 1e-5f;
+
+    /// <summary>A kinematic body moved farther than this in one step jumps instead of sweeping through.</summary>
+    const float TeleportDistance = 5f;
+
+    public PhysicsWorld()
+    {
+        PhysicsModule.Ensure();
+        world = new World();
+        world.Gravity = Physics.Gravity;
+        world.AllowDeactivation = true;
+        world.BroadPhaseFilter = new ContactFilter();
+        beginCollide = OnBeginCollide;
+        InitQueries();
+    }
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+
+    // ---- colliders ------------------------------------------------------------------------------
+
+    public void AddCollider(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.id = nextId++;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+        if (c.IsTrigger) AddTrigger(c);
+        Bind(c);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        DropPairs(c);
+        Unbind(c);
+        int i = c.listIndex;
+        var last = colliders[^1];
+        colliders[i] = last;
+        last.listIndex = i;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.listIndex = -1;
+        if (c.triggerIndex >= 0) RemoveTrigger(c);
+        c.world = null;
+    }
+
+    void AddTrigger(Collider c)
+    {
+        c.triggerIndex = triggers.Count;
+        triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        int i = c.triggerIndex;
+        var last = triggers[^1];
+        triggers[i] = last;
+        last.triggerIndex = i;
+        triggers.RemoveAt(triggers.Count - 1);
+        c.triggerIndex = -1;
+    }
+
+    public void ColliderChanged(Collider c, bool triggerChanged)
+    {
+        if (c.world != this) return;
+        if (triggerChanged)
+        {
+            if (c.IsTrigger && c.triggerIndex < 0) AddTrigger(c);
+            else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
+        }
+        Unbind(c);
+        Bind(c);
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
+    RigidBody? FindBody(Collider c)
+    {
+        if (c.FreeStanding) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.world == this) return rb;
+        }
+        return null;
+    }
+
+    void Bind(Collider c)
+    {
+        var b = FindBody(c);
+        if (b != null) AttachToBody(c, b);
+        else MakeStatic(c);
+    }
+
+    void MakeStatic(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        Vector3 pos;
+        Quaternion rot;
+        if (c.FreeStanding) { pos = t.TransformPoint(c.Center); rot = Quaternion.Identity; }
+        else { pos = t.Position; rot = t.Rotation; }
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Position = pos;
+        jb.Orientation = rot;
+        jb.Tag = c;
+        c.body = null;
+        c.jbody = jb;
+        c.ownsBody = true;
+        c.relPosition = Vector3.Zero;
+        c.relRotation = Quaternion.Identity;
+        AddShapes(c, jb, Vector3.Zero, scale);
+        c.syncedScale = scale;
+        c.syncedVersion = t.Version;
+    }
+
+    void AttachToBody(Collider c, RigidBody b)
+    {
+        var bt = b.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        c.relPosition = Vector3.Transform(ct.Position - bt.Position, inv);
+        c.relRotation = Quaternion.Normalize(inv * ct.Rotation);
+        var scale = ct.LossyScale;
+        c.body = b;
+        c.jbody = b.jbody;
+        c.ownsBody = false;
+        b.colliders.Add(c);
+        AddShapes(c, b.jbody!, b.CenterOfMass, scale);
+        UpdateMass(b);
+        c.syncedScale = scale;
+        c.syncedVersion = ct.Version;
+    }
+
+    void AddShapes(Collider c, JBody jb, Vector3 com, Vector3 scale)
+    {
+        int n = c.PrimitiveCount;
+        for (int i = 0; i < n; i++)
+        {
+            var prim = c.MakePrimitive(i, scale, out var offset, out var rot);
+            var r = Quaternion.Normalize(c.relRotation * rot);
+            var tr = c.relPosition + Vector3.Transform(offset, c.relRotation) - com;
+            bool identity = tr.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 0.999999f;
+            RigidBodyShape s = identity ? prim : new OwnedTransformed(c, prim, tr, JMatrix.CreateFromQuaternion(r));
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(s);
+            byShape[s.ShapeId] = c;
+        }
+    }
+
+    /// <summary>Take the collider's shapes out of its Jitter2 body (and drop the body if it was the collider's own).</summary>
+    void Unbind(Collider c)
+    {
+        var jb = c.jbody;
+        for (int i = 0; i < c.shapes.Count; i++) byShape.Remove(c.shapes[i].ShapeId);
+        if (jb != null && jb.IsValid)
+        {
+            if (c.ownsBody) world.Remove(jb);
+            else
+            {
+                for (int i = 0; i < c.shapes.Count; i++) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+        }
+        c.shapes.Clear();
+        var b = c.body;
+        c.body = null;
+        c.jbody = null;
+        c.ownsBody = false;
+        if (b != null)
+        {
+            b.colliders.Remove(c);
+            if (b.jbody != null) UpdateMass(b);
+        }
+        c.syncedVersion = int.MinValue;
+    }
+
+    // ---- bodies ---------------------------------------------------------------------------------
+
+    public void AddBody(RigidBody b)
+    {
+        if (b.world != null) return;
+        b.world = this;
+        b.listIndex = bodies.Count;
+        bodies.Add(b);
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var jb = world.CreateRigidBody();
+        jb.Tag = b;
+        jb.Position = pos + Vector3.Transform(b.CenterOfMass, rot);
+        jb.Orientation = rot;
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = b.UseGravity;
+        jb.Friction = b.Friction;
+        jb.Restitution = b.Bounciness;
+        jb.AllowedMotion = b.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        jb.BeginCollide += beginCollide;
+        b.jbody = jb;
+        b.hasTarget = false;
+        UpdateMass(b);
+        UpdateDamping(b);
+        if (!b.IsKinematic)
+        {
+            jb.Velocity = b.StoredVelocity + b.pendingVelocityChange;
+            jb.AngularVelocity = b.StoredAngularVelocity + b.pendingAngularVelocityChange;
+        }
+        b.pendingVelocityChange = b.pendingAngularVelocityChange = Vector3.Zero;
+
+        // Colliders already in the world under this body now move with it.
+        scratchColliders.Clear();
+        b.Owner.GetComponentsInChildren(scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (c.world != this || c.body == b || FindBody(c) != b) continue;
+            Unbind(c);
+            AttachToBody(c, b);
+        }
+        scratchColliders.Clear();
+        b.writtenPosition = pos;
+        b.writtenRotation = rot;
+        b.syncedVersion = t.Version;
+    }
+
+    public void RemoveBody(RigidBody b)
+    {
+        if (b.world != this) return;
+        var jb = b.jbody!;
+        b.Store(jb.Velocity, jb.AngularVelocity);
+        scratchColliders.Clear();
+        scratchColliders.AddRange(b.colliders);
+        for (int i = 0; i < scratchColliders.Count; i++) Unbind(scratchColliders[i]);
+        jb.BeginCollide -= beginCollide;
+        if (jb.IsValid) world.Remove(jb);
+        b.jbody = null;
+        int idx = b.listIndex;
+        var last = bodies[^1];
+        bodies[idx] = last;
+        last.listIndex = idx;
+        bodies.RemoveAt(bodies.Count - 1);
+        b.listIndex = -1;
+        b.world = null;
+        // Colliders that stay (the body alone was disabled) become static or join an outer body.
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (c.world == this && c.Owner.IsAlive && c.Owner.ActiveInHierarchy && c.jbody == null) Bind(c);
+        }
+        scratchColliders.Clear();
+    }
+
+    public void MotionChanged(RigidBody b)
+    {
+        var jb = b.jbody;
+        if (jb == null) return;
+        jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AllowedMotion = b.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        b.hasTarget = false;
+        if (b.IsKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            UpdateMass(b);
+            jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Mass and inertia from the solid shapes only (trigger volumes weigh nothing), scaled to the body's mass.</summary>
+    public void UpdateMass(RigidBody b)
+    {
+        var jb = b.jbody;
+        if (jb == null) return;
+        var sum = JSymmetricMatrix.Zero;
+        float m = 0f;
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var c = b.colliders[i];
+            if (c.IsTrigger) continue;
+            for (int k = 0; k < c.shapes.Count; k++)
+            {
+                c.shapes[k].CalculateMassInertia(out var inertia, out _, out float sm);
+                sum += inertia;
+                m += sm;
+            }
+        }
+        if (m <= 1e-9f) jb.SetMassInertia(b.Mass);
+        else jb.SetMassInertia(sum * (b.Mass / m), b.Mass, false);
+    }
+
+    public void UpdateDamping(RigidBody b)
+    {
+        if (b.jbody == null) return;
+        float h = dampingStep;
+        float lin = b.Drag * h / (1f + b.Drag * h);
+        float ang = b.AngularDrag * h / (1f + b.AngularDrag * h);
+        b.jbody.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
+    public void RebuildBody(RigidBody b)
+    {
+        if (b.world != this) return;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(b.colliders);
+        for (int i = 0; i < scratchColliders.Count; i++) Unbind(scratchColliders[i]);
+        TeleportToTransform(b);
+        for (int i = 0; i < scratchColliders.Count; i++) AttachToBody(scratchColliders[i], b);
+        scratchColliders.Clear();
+    }
+
+    public void TeleportToTransform(RigidBody b)
+    {
+        var jb = b.jbody;
+        if (jb == null) return;
+        var t = b.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        jb.Position = pos + Vector3.Transform(b.CenterOfMass, rot);
+        jb.Orientation = rot;
+        b.writtenPosition = pos;
+        b.writtenRotation = rot;
+        b.syncedVersion = t.Version;
+    }
+
+    public void ApplyAngularImpulse(RigidBody b, Vector3 angularImpulse)
+    {
+        var jb = b.jbody!;
+        JVector l = angularImpulse;
+        var inv = jb.Data.InverseInertiaWorld;
+        jb.AngularVelocity += JVector.Transform(l, inv);
+    }
+
+    // ---- stepping -------------------------------------------------------------------------------
+
+    /// <summary>Copy every transform change since the last step into the physics world.</summary>
+    public void SyncTransforms()
+    {
+        // PERF: one version compare per collider; only moved ones do any work.
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.Transform;
+            if (t.Version == c.syncedVersion) continue;
+            if (c.ownsBody) SyncStatic(c, t);
+            else SyncAttached(c, t);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.Transform;
+            if (t.Version == b.syncedVersion) continue;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (b.IsKinematic)
+            {
+                b.targetPosition = pos;
+                b.targetRotation = rot;
+                b.hasTarget = true;
+                b.syncedVersion = t.Version;
+            }
+            else TeleportToTransform(b);
+        }
+    }
+
+    void SyncStatic(Collider c, Transform t)
+    {
+        if (!c.FreeStanding && FindBody(c) != null) { Unbind(c); Bind(c); return; }
+        var scale = t.LossyScale;
+        if (scale != c.syncedScale) { Unbind(c); Bind(c); return; }
+        var jb = c.jbody!;
+        if (c.FreeStanding) jb.Position = t.TransformPoint(c.Center);
+        else
+        {
+            jb.Position = t.Position;
+            jb.Orientation = t.Rotation;
+        }
+        c.syncedVersion = t.Version;
+    }
+
+    void SyncAttached(Collider c, Transform t)
+    {
+        var b = c.body!;
+        if (c.Owner == b.Owner) { c.syncedVersion = t.Version; return; }
+        if (FindBody(c) != b) { Unbind(c); Bind(c); return; }
+        var bt = b.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        var rp = Vector3.Transform(t.Position - bt.Position, inv);
+        var rr = Quaternion.Normalize(inv * t.Rotation);
+        var scale = t.LossyScale;
+        if ((rp - c.relPosition).LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 0.999999f || scale != c.syncedScale)
+        {
+            Unbind(c);
+            Bind(c);
+            return;
+        }
+        c.syncedVersion = t.Version;
+    }
+
+    /// <summary>Advance the simulation by dt (split into steps of at most 1/50 s), then report triggers and contacts.</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0f)) return;
+        SyncTransforms();
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep));
+        float h = dt / n;
+        if (MathF.Abs(h - dampingStep) > 1e-6f)
+        {
+            dampingStep = h;
+            for (int i = 0; i < bodies.Count; i++) UpdateDamping(bodies[i]);
+        }
+        PrepareKinematic(dt);
+        for (int s = 0; s < n; s++)
+        {
+            ApplyPendingForces(h);
+            for (int i = 0; i < wheels.Count; i++) wheels[i].PhysicsUpdate(h);
+            world.Step(h, Physics.MultiThreaded);
+        }
+        FinishStep();
+        FindTriggerPairs();
+        DispatchTriggers();
+        DispatchCollisions();
+    }
+
+    void PrepareKinematic(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsKinematic) continue;
+            var jb = b.jbody!;
+            if (!b.hasTarget)
+            {
+                if (jb.Velocity != JVector.Zero) jb.Velocity = JVector.Zero;
+                if (jb.AngularVelocity != JVector.Zero) jb.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            Vector3 from = jb.Position;
+            Vector3 to = b.targetPosition + Vector3.Transform(b.CenterOfMass, b.targetRotation);
+            var d = to - from;
+            if (d.LengthSquared() > TeleportDistance * TeleportDistance)
+            {
+                jb.Position = to;
+                jb.Orientation = b.targetRotation;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                b.hasTarget = false;
+                continue;
+            }
+            jb.Velocity = d / dt;
+            jb.AngularVelocity = AngularVelocityBetween(jb.Orientation, b.targetRotation, dt);
+        }
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (dq.W < 0f) dq = -dq;
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        return new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+    }
+
+    void ApplyPendingForces(float h)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic) continue;
+            var jb = b.jbody!;
+            if (b.pendingForce != Vector3.Zero || b.pendingAcceleration != Vector3.Zero)
+                jb.Velocity += (b.pendingForce / b.Mass + b.pendingAcceleration) * h;
+            if (b.pendingTorque != Vector3.Zero)
+            {
+                JVector l = b.pendingTorque * h;
+                var inv = jb.Data.InverseInertiaWorld;
+                jb.AngularVelocity += JVector.Transform(l, inv);
+            }
+            if (b.pendingAngularAcceleration != Vector3.Zero) jb.AngularVelocity += b.pendingAngularAcceleration * h;
+        }
+    }
+
+    void FinishStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.jbody!;
+            b.pendingForce = b.pendingAcceleration = b.pendingTorque = b.pendingAngularAcceleration = Vector3.Zero;
+            if (b.IsKinematic)
+            {
+                if (b.hasTarget)
+                {
+                    var to = b.targetPosition + Vector3.Transform(b.CenterOfMass, b.targetRotation);
+                    if (((Vector3)jb.Position - to).LengthSquared() > 1e-10f) jb.Position = to;
+                    jb.Orientation = b.targetRotation;
+                    b.hasTarget = false;
+                }
+                continue;
+            }
+            Quaternion rot = jb.Orientation;
+            var pos = (Vector3)jb.Position - Vector3.Transform(b.CenterOfMass, rot);
+            if (pos == b.writtenPosition && rot == b.writtenRotation) continue;
+            var t = b.Transform;
+            t.Position = pos;
+            t.Rotation = rot;
+            b.writtenPosition = pos;
+            b.writtenRotation = rot;
+            _ = t.Position; // refresh, so the stored version is that of a clean pose
+            b.syncedVersion = t.Version;
+        }
+    }
+
+    // ---- scene changes --------------------------------------------------------------------------
+
+    /// <summary>Move everything still alive (objects kept across loads) into another world.</summary>
+    public void MoveSurvivorsTo(PhysicsWorld next)
+    {
+        var bs = new List<RigidBody>(bodies);
+        var cs = new List<Collider>(colliders);
+        var ws = new List<Wheel>(wheels);
+        foreach (var c in cs) RemoveCollider(c);
+        foreach (var b in bs) RemoveBody(b);
+        foreach (var w in ws) w.Detach();
+        foreach (var b in bs) if (b.IsAlive && b.IsActiveAndEnabled) next.AddBody(b);
+        foreach (var c in cs) if (c.IsAlive && c.IsActiveAndEnabled) next.AddCollider(c);
+        foreach (var w in ws) if (w.IsAlive && w.IsActiveAndEnabled) w.Attach(next);
+    }
+
+    /// <summary>Solid contacts only between a dynamic body and something else, never with triggers, never between ignored layers.</summary>
+    sealed class ContactFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            var ca = sa.Collider;
+            var cb = sb.Collider;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ja = ((RigidBodyShape)a).RigidBody;
+            var jbb = ((RigidBodyShape)b).RigidBody;
+            if (ja == jbb) return false;
+            if (ja.MotionType != MotionType.Dynamic && jbb.MotionType != MotionType.Dynamic) return false;
+            return Physics.LayersCollide(ca.Owner.Layer, cb.Owner.Layer);
+        }
+    }
+}
