@@ -9,6 +9,8 @@ namespace Blocktown.Game;
 public class Shop : Behaviour
 {
     public string[] weaponName = Array.Empty<string>();
+    public UiImage?[] btnImg = Array.Empty<UiImage?>();
+    public UiText?[] btnTxt = Array.Empty<UiText?>();
     public int[] mags = new int[7];
     public int[] price = new int[7];
     public int money;
