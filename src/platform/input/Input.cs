@@ -159,6 +159,9 @@ public static class Input
         return touches[index];
     }
 
+    /// <summary>This frame's touches, for a foreach without allocation.</summary>
+    public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+
     /// <summary>Find this frame's touch of a finger; false when the finger is not on the screen.</summary>
     public static bool TryGetTouchById(int fingerId, out Touch touch)
     {
@@ -220,8 +223,9 @@ public static class Input
     {
         backend.Read(raw);
         Update(dt);
-        // The retained interface's buttons and the Gui read the pointer from here.
-        UiEvents.Feed(pointerPosition, pointerHeld);
+        // The retained interface's buttons and the Gui read the pointer from here, unless a test has
+        // already fed them a pointer of its own for this frame.
+        if (!UiEvents.FedThisFrame) UiEvents.Feed(pointerPosition, pointerHeld);
         // PERF: indexed loop over the enabled joysticks, no copies.
         for (int i = 0; i < joysticks.Count; i++) joysticks[i].Track();
     }
