@@ -173,6 +173,9 @@ public class GameController : Behaviour
         Time.Scale = 1f;
     }
 
+    /// <summary>Opens a link of the level's screens in the system browser.</summary>
+    public void OpenGameURL(string url) => Links.Open(url);
+
     public bool CanMakeBot() => botNum < botMax;
 
     /// <summary>

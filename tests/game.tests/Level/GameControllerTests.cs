@@ -288,4 +288,29 @@ public class GameControllerTests
         t.StepSeconds(0.2f);
         Assert.False(f.Game.miss.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("https://example.org/game", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void Open_game_url_hands_only_web_links_to_the_browser(string url, bool opened)
+    {
+        using var t = new TestScene();
+        var seen = new List<string>();
+        var previous = Links.Opener;
+        Links.Opener = seen.Add;
+        try
+        {
+            t.Add<GameController>("GameController").OpenGameURL(url);
+        }
+        finally
+        {
+            Links.Opener = previous;
+        }
+
+        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), seen);
+        Assert.Equal(!opened, t.Logged(LogLevel.Warning, "only http and https"));
+    }
 }
