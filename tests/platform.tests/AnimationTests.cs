@@ -162,6 +162,22 @@ public class AnimationTests
         Assert.True(MathF.Abs(up.Y) < 1e-3f, "the body lies flat");
     }
 
+    [Theory]
+    [InlineData(1, false)]   // the pistol: one hand
+    [InlineData(4, true)]    // a rifle: both hands
+    public void PistolsAimWithOneArmAndLongGunsWithBoth(int weaponType, bool leftRaised)
+    {
+        using var scene = new TestScene();
+        var (anim, pose, root) = Character(scene);
+        var second = root.AddComponent<Animator>();
+        pose.SecondAnimator = second;
+        anim.SetInteger("WeaponType_int", weaponType);
+        second.SetBool("Shoot_b", true);   // bots keep the weapon's flag on their second controller
+        scene.Step(30);
+        Assert.True(Down(root.Transform.FindDeep("ArmR")!).Z > 0.95f);
+        Assert.Equal(leftRaised, Down(root.Transform.FindDeep("ArmL")!).Z > 0.8f);
+    }
+
     [Fact]
     public void TriggersStartOneThrowAndOneReloadEach()
     {

@@ -20,6 +20,9 @@ public sealed class JointedPoseDriver : Behaviour
     public string ThrowTrigger = "grenade";
     public string ReloadTrigger = "reload";
     public string ShootTrigger = "shoot";
+    /// <summary>The held weapon's animation type; types in <see cref="OneHandedTypes"/> aim with the right arm only.</summary>
+    public string WeaponTypeParameter = "WeaponType_int";
+    public int[] OneHandedTypes = [0, 1, 9];
 
     /// <summary>Leg swing at a walk and at a full run, degrees.</summary>
     public float WalkSwing = 25f, RunSwing = 45f;
@@ -28,12 +31,14 @@ public sealed class JointedPoseDriver : Behaviour
     public float ThrowSeconds = 0.9f, ReloadSeconds = 0.6f, FallSeconds = 0.6f;
 
     public Animator? Animator;
+    /// <summary>A second controller whose aim flags count too (bots keep the weapon's flags on one of their own).</summary>
+    public Animator? SecondAnimator;
 
     Transform? hips, torso, head, armL, armR, legL, legR;
     Quaternion hipsRest, torsoRest, headRest, armLRest, armRRest, legLRest, legRRest;
     Vector3 hipsRestPos;
 
-    float phase, swing, aim, fall, recoil;
+    float phase, swing, aim, fall, recoil, twoHands;
     float throwT = -1f, reloadT = -1f;
 
     /// <summary>The walk cycle's phase, radians (tests and effects read it).</summary>
@@ -73,7 +78,10 @@ public sealed class JointedPoseDriver : Behaviour
         if (dt <= 0f) return;
 
         float speed = MathX.Clamp(a.GetFloat(SpeedParameter), 0f, 1.5f);
-        bool aiming = a.GetBool(AimParameter) || a.GetBool(AimParameterAlt);
+        var b = SecondAnimator;
+        bool aiming = a.GetBool(AimParameter) || a.GetBool(AimParameterAlt)
+            || (b != null && b.IsAlive && (b.GetBool(AimParameter) || b.GetBool(AimParameterAlt)));
+        bool oneHanded = Array.IndexOf(OneHandedTypes, a.GetInteger(WeaponTypeParameter)) >= 0;
         bool dead = a.GetBool(DeathParameter);
         if (a.ConsumeTrigger(ThrowTrigger) && !dead) throwT = 0f;
         if (a.ConsumeTrigger(ReloadTrigger) && !dead && reloadT < 0f) reloadT = 0f;
@@ -85,6 +93,7 @@ public sealed class JointedPoseDriver : Behaviour
         if (speed >= 0.05f) phase += dt * MathF.Tau * (StrideRate + StrideRatePerSpeed * speed);
         if (phase > MathF.Tau) phase -= MathF.Tau;
         aim = Approach(aim, aiming && !dead ? 1f : 0f, 8f * dt);
+        twoHands = Approach(twoHands, oneHanded ? 0f : 1f, 6f * dt);
         fall = Approach(fall, dead ? 1f : 0f, dt / MathF.Max(0.05f, FallSeconds));
         recoil = Approach(recoil, 0f, 7f * dt);
         if (throwT >= 0f) { throwT += dt / MathF.Max(0.05f, ThrowSeconds); if (throwT >= 1f) throwT = -1f; }
@@ -112,14 +121,14 @@ public sealed class JointedPoseDriver : Behaviour
 
         // Arms: hanging 0°, forward and level −90°, overhead ±180°; they swing against the legs.
         float aimAngle = -88f - 10f * recoil;
-        float left = Mix(armSwing, aimAngle * 0.9f, aim);
+        float left = Mix(armSwing, aimAngle * 0.9f, aim * twoHands);
         float right = Mix(-armSwing, aimAngle, aim);
         left = Mix(left, -45f, dip);
         right = Mix(right, -50f, dip);
         if (throwT >= 0f) right = ThrowAngle(throwT);
         left = Mix(left, -150f, fallEase);
         right = Mix(right, -150f, fallEase);
-        if (armL != null) armL.LocalRotation = armLRest * RotX(left) * RotY(aim * 12f * (1f - fallEase));
+        if (armL != null) armL.LocalRotation = armLRest * RotX(left) * RotY(aim * twoHands * 25f * (1f - fallEase));
         if (armR != null) armR.LocalRotation = armRRest * RotX(right) * RotY(-aim * 8f * (1f - fallEase));
     }
 
