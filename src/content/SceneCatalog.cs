@@ -9,6 +9,7 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         Scenes.Register("Placeholder", BuildPlaceholder);
+        City.CityPreview.Register();
     }
 
     static void BuildPlaceholder(Scene scene)

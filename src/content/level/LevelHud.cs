@@ -1,0 +1,240 @@
+using System.Numerics;
+using Blocktown.Content.Weapons;
+using Blocktown.Platform;
+
+namespace Blocktown.Content;
+
+/// <summary>The interface objects of a level, as the level's components are given them.</summary>
+public sealed class LevelHudParts
+{
+    public required Canvas Canvas { get; init; }
+    /// <summary>The in-play panel (the level controller's GAME).</summary>
+    public required SceneObject Game { get; init; }
+    public required SceneObject Shop { get; init; }
+    public required SceneObject Tutor { get; init; }
+    public required SceneObject Win { get; init; }
+    public required SceneObject Lose { get; init; }
+    public required SceneObject Pause { get; init; }
+    public required SceneObject NextWave { get; init; }
+    public required SceneObject MissionNotice { get; init; }
+    public required UiText Money { get; init; }
+    public required SceneObject HealthBar { get; init; }
+    public required UiText[] SlotAmmo { get; init; }
+    public required UiButton[] SlotButtons { get; init; }
+    public required UiText WeaponAmmo { get; init; }
+    public required UiImage WeaponPicture { get; init; }
+    public required Texture[] WeaponPictures { get; init; }
+    public required UiText Time { get; init; }
+    public required UiText Kills { get; init; }
+    public required UiText Destroyed { get; init; }
+    public required UiText DestroyedCopy { get; init; }
+    public required UiRect Joystick { get; init; }
+    public required VirtualJoystick JoystickInput { get; init; }
+    public required UiButton Fire { get; init; }
+    public required UiButton PauseButton { get; init; }
+    public required UiButton ShopButton { get; init; }
+    public required UiButton ShopClose { get; init; }
+    public required UiButton TutorClose { get; init; }
+    public required UiButton Resume { get; init; }
+    public required UiButton WinMenu { get; init; }
+    public required UiButton WinReplay { get; init; }
+    public required UiButton LoseReplay { get; init; }
+    /// <summary>A full-screen image for short coloured flashes (hit, heal).</summary>
+    public required UiImage Flash { get; init; }
+    /// <summary>The driving controls group; hidden while the player walks.</summary>
+    public required SceneObject DrivingControls { get; init; }
+}
+
+/// <summary>
+/// Builds a level's heads-up display on a 1280 × 720 reference canvas: money and health at the top left,
+/// the held weapon's picture and ammunition at the top right with the seven weapon slots below it, the
+/// mission texts at the top centre, the movement joystick at the bottom left and the fire button at the
+/// bottom right; and the level's panels (shop, tutorial, win, lose, pause, notices).
+/// </summary>
+public static class LevelHud
+{
+    static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
+    static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);
+    static readonly Color Ink = Color.White;
+
+    public static LevelHudParts Build(IReadOnlyList<WeaponTuning> weapons)
+    {
+        var canvas = Canvas.Create("HUD", 10);
+        var root = canvas.Owner;
+
+        var game = Group(root, "GAME");
+        var money = Text(game, "money", "$ 0", 34, TextAnchor.MiddleLeft);
+        Place(money, 0, 1, 24, -20, 300, 44);
+        var hpBack = Image(game, "health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
+        Place(hpBack, 0, 1, 24, -70, 300, 22);
+        var hp = Image(game, "health bar", new Color(0.85f, 0.16f, 0.16f, 0.95f));
+        var hpRect = hp.Rect;
+        Place(hp, 0, 1, 27, -73, 294, 16);
+        hpRect.Pivot = new Vector2(0f, 1f);
+        var hpLabel = Text(game, "health label", "HEALTH", 14, TextAnchor.MiddleLeft);
+        Place(hpLabel, 0, 1, 30, -70, 200, 22);
+
+        // The held weapon, top right.
+        var picBack = Image(game, "weapon back", Panel);
+        Place(picBack, 1, 1, -24, -20, 220, 120, pivotX: 1);
+        var pictures = new Texture[weapons.Count];
+        for (int i = 0; i < weapons.Count; i++) pictures[i] = WeaponModels.Picture(weapons[i].Look, weapons[i].Name);
+        var pic = Image(game, "weapon picture", Color.White);
+        pic.Texture = pictures.Length > 0 ? pictures[0] : null;
+        pic.PreserveAspect = true;
+        Place(pic, 1, 1, -44, -26, 180, 80, pivotX: 1);
+        var ammo = Text(game, "weapon ammo", "0/0", 30, TextAnchor.MiddleRight);
+        Place(ammo, 1, 1, -34, -100, 200, 36, pivotX: 1);
+
+        // The seven slots: a button each, showing its weapon's name and ammunition.
+        var slots = new UiText[weapons.Count];
+        var slotButtons = new UiButton[weapons.Count];
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            var b = Button(game, $"slot {i + 1}", $"{i + 1} {weapons[i].Name}", 15, Panel, TextAnchor.MiddleLeft);
+            Place(b, 1, 1, -24, -152 - i * 40, 220, 34, pivotX: 1);
+            slotButtons[i] = b;
+            var t = Text(b.Owner, "ammo", "0/0", 17, TextAnchor.MiddleRight);
+            t.Rect.Stretch(0, 0, 10, 0);
+            slots[i] = t;
+        }
+
+        // Mission texts, top centre.
+        var time = Text(game, "mission time", "", 28, TextAnchor.MiddleCenter);
+        Place(time, 0.5f, 1, 0, -20, 420, 40, pivotX: 0.5f);
+        var kills = Text(game, "mission kills", "", 24, TextAnchor.MiddleCenter);
+        Place(kills, 0.5f, 1, 0, -60, 420, 34, pivotX: 0.5f);
+        var destroyed = Text(game, "mission destroyed", "", 24, TextAnchor.MiddleCenter);
+        Place(destroyed, 0.5f, 1, 0, -94, 420, 34, pivotX: 0.5f);
+        var destroyed2 = Text(game, "mission destroyed copy", "", 18, TextAnchor.MiddleCenter);
+        Place(destroyed2, 0.5f, 0, 0, 20, 420, 28, pivotX: 0.5f, pivotY: 0);
+        time.Enabled = kills.Enabled = destroyed.Enabled = destroyed2.Enabled = false;
+
+        // Movement and fire, bottom corners.
+        var joyObj = new SceneObject("joystick", game);
+        var joyRect = joyObj.AddComponent<UiRect>();
+        joyRect.SetRect(40, 40, 220, 220);
+        var joy = joyObj.AddComponent<VirtualJoystick>();
+        joy.Corner = ScreenCorner.BottomLeft;
+        joy.Margin = new Vector2(40f, 40f);
+        joy.Size = 220f;
+        var fire = Button(game, "fire", "FIRE", 30, new Color(0.8f, 0.2f, 0.16f, 0.85f), TextAnchor.MiddleCenter);
+        Place(fire, 1, 0, -40, 40, 170, 170, pivotX: 1, pivotY: 0);
+        var pauseButton = Button(game, "pause", "II", 26, Panel, TextAnchor.MiddleCenter);
+        Place(pauseButton, 0.5f, 1, 250, -20, 56, 48, pivotX: 0.5f);
+        var shopButton = Button(game, "shop", "SHOP", 20, Panel, TextAnchor.MiddleCenter);
+        Place(shopButton, 0.5f, 1, 330, -20, 90, 48, pivotX: 0.5f);
+
+        // Driving controls belong to the car screen; they stay hidden while the player walks.
+        var driving = Group(root, "driving controls");
+        driving.SetActive(false);
+
+        var shop = Group(root, "SHOP");
+        var shopBack = Image(shop, "shop back", Panel);
+        Place(shopBack, 0.5f, 0.5f, 0, 0, 620, 420, pivotX: 0.5f, pivotY: 0.5f);
+        var shopTitle = Text(shop, "shop title", "WEAPON SHOP", 36, TextAnchor.MiddleCenter);
+        Place(shopTitle, 0.5f, 0.5f, 0, 160, 600, 50, pivotX: 0.5f, pivotY: 0.5f);
+        var shopClose = Button(shop, "shop close", "PLAY", 28, ButtonColor, TextAnchor.MiddleCenter);
+        Place(shopClose, 0.5f, 0.5f, 0, -160, 220, 60, pivotX: 0.5f, pivotY: 0.5f);
+        shop.SetActive(false);
+
+        var tutor = Panel2(root, "tutor", "HOW TO PLAY",
+            "W A S D or the stick: walk and turn\nSpace or FIRE: shoot\n1 ... 7 or the wheel: choose a weapon\nEsc or P: pause\nCoins pay, health packs heal.",
+            "GOT IT", out var tutorClose);
+        tutor.SetActive(false);
+        var win = Panel2(root, "ScreenWin", "YOU WIN!", "The level is yours.", "MENU", out var winMenu);
+        var winReplay = Button(win, "replay", "REPLAY", 24, ButtonColor, TextAnchor.MiddleCenter);
+        Place(winReplay, 0.5f, 0.5f, 130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winMenu, 0.5f, 0.5f, -130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        win.SetActive(false);
+        var lose = Panel2(root, "ScreenLose", "YOU LOSE!", "Try again.", "REPLAY", out var loseReplay);
+        lose.SetActive(false);
+        var pause = Panel2(root, "pause", "PAUSED", "Esc or P to go on.", "RESUME", out var resume);
+        pause.SetActive(false);
+
+        var nextWave = Group(root, "Nextwave");
+        var nw = Text(nextWave, "next wave", "NEXT WAVE!", 44, TextAnchor.MiddleCenter);
+        Place(nw, 0.5f, 0.5f, 0, 140, 600, 60, pivotX: 0.5f, pivotY: 0.5f);
+        nextWave.SetActive(false);
+        var miss = Group(root, "miss");
+        var mt = Text(miss, "mission notice", "NEW MISSION", 36, TextAnchor.MiddleCenter);
+        Place(mt, 0.5f, 0.5f, 0, 200, 600, 50, pivotX: 0.5f, pivotY: 0.5f);
+        miss.SetActive(false);
+
+        var flash = Image(root, "Flash", new Color(1, 1, 1, 0));
+        flash.Rect.Stretch();
+
+        return new LevelHudParts
+        {
+            Canvas = canvas, Game = game, Shop = shop, Tutor = tutor, Win = win, Lose = lose, Pause = pause,
+            NextWave = nextWave, MissionNotice = miss, Money = money, HealthBar = hp.Owner, SlotAmmo = slots,
+            SlotButtons = slotButtons, WeaponAmmo = ammo, WeaponPicture = pic, WeaponPictures = pictures,
+            Time = time, Kills = kills, Destroyed = destroyed, DestroyedCopy = destroyed2, Joystick = joyRect,
+            JoystickInput = joy, Fire = fire, PauseButton = pauseButton, ShopButton = shopButton, ShopClose = shopClose,
+            TutorClose = tutorClose, Resume = resume, WinMenu = winMenu, WinReplay = winReplay, LoseReplay = loseReplay,
+            Flash = flash, DrivingControls = driving,
+        };
+    }
+
+    static SceneObject Group(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Stretch();
+        return o;
+    }
+
+    /// <summary>A centred card with a title, a line of text and one button.</summary>
+    static SceneObject Panel2(SceneObject parent, string name, string title, string body, string buttonText, out UiButton button)
+    {
+        var g = Group(parent, name);
+        var back = Image(g, "back", Panel);
+        Place(back, 0.5f, 0.5f, 0, 0, 640, 380, pivotX: 0.5f, pivotY: 0.5f);
+        var t = Text(g, "title", title, 44, TextAnchor.MiddleCenter);
+        Place(t, 0.5f, 0.5f, 0, 130, 600, 60, pivotX: 0.5f, pivotY: 0.5f);
+        var b = Text(g, "text", body, 22, TextAnchor.MiddleCenter);
+        Place(b, 0.5f, 0.5f, 0, 10, 600, 170, pivotX: 0.5f, pivotY: 0.5f);
+        button = Button(g, "button", buttonText, 26, ButtonColor, TextAnchor.MiddleCenter);
+        Place(button, 0.5f, 0.5f, 0, -130, 220, 56, pivotX: 0.5f, pivotY: 0.5f);
+        return g;
+    }
+
+    static UiText Text(SceneObject parent, string name, string text, int size, TextAnchor align)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var t = o.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = Ink;
+        return t;
+    }
+
+    static UiImage Image(SceneObject parent, string name, Color c)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var i = o.AddComponent<UiImage>();
+        i.Color = c;
+        return i;
+    }
+
+    static UiButton Button(SceneObject parent, string name, string label, int size, Color c, TextAnchor align)
+    {
+        var img = Image(parent, name, c);
+        var b = img.Owner.AddComponent<UiButton>();
+        var t = Text(img.Owner, "label", label, size, align);
+        t.Rect.Stretch(10, 0, 10, 0);
+        return b;
+    }
+
+    /// <summary>Pin a rectangle to an anchor point of its parent, offset by (x, y), pivot given in fractions.</summary>
+    static void Place(Component c, float anchorX, float anchorY, float x, float y, float w, float h, float pivotX = 0, float pivotY = 1)
+    {
+        var r = c.Owner.GetComponent<UiRect>() ?? c.Owner.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(anchorX, anchorY);
+        r.Pivot = new Vector2(pivotX, pivotY);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.Size = new Vector2(w, h);
+    }
+}

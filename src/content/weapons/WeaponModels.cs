@@ -1,0 +1,87 @@
+using System.Numerics;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Weapons;
+
+/// <summary>Weapon models made of boxes, and the matching side-view pictures for the heads-up display.</summary>
+public static class WeaponModels
+{
+    /// <summary>
+    /// Builds the model under <paramref name="parent"/>, pointing along +z with the grip at the origin.
+    /// Returns the muzzle point (local) and, for spinning barrels, the object that spins.
+    /// </summary>
+    public static (Vector3 muzzle, SceneObject? spinner) Build(SceneObject parent, WeaponLook l)
+    {
+        if (l.Round)
+        {
+            Looks.AddBox(parent, "grenade body", new Vector3(0, 0.02f, 0.05f), new Vector3(0.1f, 0.12f, 0.1f), l.Body);
+            Looks.AddBox(parent, "grenade lever", new Vector3(0, 0.1f, 0.05f), new Vector3(0.04f, 0.04f, 0.06f), l.Trim);
+            return (new Vector3(0, 0.05f, 0.1f), null);
+        }
+        float bodyZ = l.BodyLength / 2 - 0.05f;
+        Looks.AddBox(parent, "body", new Vector3(0, 0.06f, bodyZ), new Vector3(0.07f, l.BodyHeight, l.BodyLength), l.Body);
+        Looks.AddBox(parent, "grip", new Vector3(0, -0.04f, 0f), new Vector3(0.05f, 0.13f, 0.06f), l.Trim);
+        if (l.Stock) Looks.AddBox(parent, "stock", new Vector3(0, 0.03f, -0.16f), new Vector3(0.06f, 0.1f, 0.22f), l.Body);
+        if (l.Scope) Looks.AddBox(parent, "scope", new Vector3(0, 0.06f + l.BodyHeight / 2 + 0.03f, bodyZ), new Vector3(0.045f, 0.045f, 0.26f), l.Trim);
+        float barrelFrom = l.BodyLength - 0.05f;
+        var muzzle = new Vector3(0, 0.06f, barrelFrom + l.BarrelLength);
+        SceneObject? spinner = null;
+        var holder = parent;
+        if (l.Barrels > 2)
+        {
+            spinner = new SceneObject("barrels", parent);
+            spinner.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+            holder = spinner;
+        }
+        for (int i = 0; i < l.Barrels; i++)
+        {
+            Vector3 off;
+            if (l.Barrels > 2)
+            {
+                float a = MathF.Tau * i / l.Barrels;
+                off = new Vector3(MathF.Cos(a) * 0.045f, MathF.Sin(a) * 0.045f, 0);
+            }
+            else off = new Vector3(l.Barrels == 2 ? (i == 0 ? -0.018f : 0.018f) : 0f, l.Barrels > 2 ? 0 : 0.06f, 0);
+            float d = l.BarrelRadius * 2;
+            Looks.AddBox(holder, "barrel", off + new Vector3(0, 0, barrelFrom + l.BarrelLength / 2), new Vector3(d, d, l.BarrelLength), l.Trim);
+        }
+        return (muzzle, spinner);
+    }
+
+    /// <summary>A side view of the weapon on a clear background, muzzle to the right.</summary>
+    public static Texture Picture(WeaponLook l, string name)
+    {
+        var t = new Texture(128, 64) { Name = name + " picture" };
+        t.Fill(new Color32(0, 0, 0, 0));
+        const float k = 120f; // pixels per metre
+        int cy = 30;
+        Color32 outline = new(20, 20, 22);
+        void Bar(float z0, float z1, float y0, float y1, Color32 c)
+        {
+            int x0 = 14 + (int)(z0 * k), x1 = 14 + (int)(z1 * k);
+            int py0 = cy - (int)(y1 * k), py1 = cy - (int)(y0 * k);
+            t.FillRect(x0 - 1, py0 - 1, x1 - x0 + 2, py1 - py0 + 2, outline);
+            t.FillRect(x0, py0, x1 - x0, py1 - py0, c);
+        }
+        if (l.Round)
+        {
+            t.FillCircle(64, 34, 22, outline);
+            t.FillCircle(64, 34, 20, l.Body);
+            t.FillRect(58, 6, 12, 10, l.Trim);
+            t.DrawLine(70, 10, 86, 20, l.Trim, 3f);
+            return t;
+        }
+        // Fit long weapons into the picture.
+        float len = 0.22f + l.BodyLength + l.BarrelLength;
+        float scale = MathF.Min(1f, 0.85f / len);
+        float S(float v) => v * scale;
+        float start = l.Stock ? 0.22f : 0.05f;
+        if (l.Stock) Bar(S(0), S(0.24f), S(-0.02f), S(0.08f), l.Body);
+        Bar(S(start), S(start + l.BodyLength), S(0.01f - l.BodyHeight / 2), S(0.01f + l.BodyHeight / 2), l.Body);
+        Bar(S(start + 0.02f), S(start + 0.08f), S(-0.16f), S(0.0f), l.Trim);
+        float bh = MathF.Max(0.025f, l.BarrelRadius * 2 * (l.Barrels > 2 ? 2.5f : l.Barrels));
+        Bar(S(start + l.BodyLength), S(start + l.BodyLength + l.BarrelLength), S(0.02f - bh / 2), S(0.02f + bh / 2), l.Trim);
+        if (l.Scope) Bar(S(start + 0.1f), S(start + 0.4f), S(0.07f), S(0.12f), l.Trim);
+        return t;
+    }
+}
