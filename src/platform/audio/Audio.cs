@@ -11,7 +11,7 @@ public static class Audio
     static readonly List<AudioSource> playing = new();
     static AudioModule? module;
     static float masterVolume = 1f;
-    static bool silentNoted;
+    static bool silentNoted, deviceTried;
 
     /// <summary>An audio device is open and sounds are heard.</summary>
     public static bool DeviceReady => RaylibAudio.Ready;
@@ -43,6 +43,7 @@ public static class Audio
     public static bool OpenDevice()
     {
         Install();
+        deviceTried = true;
         if (RaylibAudio.Ready) return true;
         bool ok;
         try { ok = RaylibAudio.Open(masterVolume); }
@@ -89,6 +90,15 @@ public static class Audio
             v.DeviceVoice = -1;
             s.shots[i] = v;
         }
+    }
+
+    /// <summary>
+    /// Open the device by itself the first time a window is open (once per run: a machine without sound
+    /// says so once and is not asked again). Headless runs and tests stay off the device.
+    /// </summary>
+    internal static void OpenWithWindow()
+    {
+        if (!deviceTried && Screen.HasWindow) OpenDevice();
     }
 
     /// <summary>Stage 1: move every voice on by the real frame time and drop the ones that ended.</summary>
@@ -201,7 +211,11 @@ public static class Audio
 public sealed class AudioModule : EngineModule
 {
     public override int Order => 900;
-    public override void BeginFrame() => Audio.Advance(Time.UnscaledDelta);
+    public override void BeginFrame()
+    {
+        Audio.OpenWithWindow();
+        Audio.Advance(Time.UnscaledDelta);
+    }
     public override void EndFrame() => Audio.Sync();
     public override void Reset() => Audio.Reset();
     public override void Shutdown() => Audio.Shutdown();

@@ -13,7 +13,9 @@ public static class Input
 {
     static readonly InputFrame raw = new();
     static readonly SimulatedInput simulated = new();
+    static readonly RaylibInputBackend windowDevices = new();
     static IInputBackend backend = simulated;
+    static bool simulationRequested;
 
     static readonly bool[] keyHeld = new bool[(int)Key.Count], keyPrev = new bool[(int)Key.Count];
     static readonly bool[] keyDownEdge = new bool[(int)Key.Count];
@@ -53,14 +55,26 @@ public static class Input
         if (!Engine.Modules.Contains(module)) Engine.AddModule(module);
     }
 
-    /// <summary>The code-driven devices; used while no window is attached. Using it installs the module.</summary>
+    /// <summary>
+    /// The code-driven devices. Used while no window is open; once used, they stay in use even with a
+    /// window open (window tests), until the engine is reset. Using them installs the module.
+    /// </summary>
     public static SimulatedInput Simulated
     {
-        get { Install(); return simulated; }
+        get
+        {
+            Install();
+            if (backend == windowDevices) backend = simulated;
+            simulationRequested = true;
+            return simulated;
+        }
     }
 
-    /// <summary>Read the window's devices from now on (call once the window is open).</summary>
-    public static void AttachWindow() => UseBackend(new RaylibInputBackend());
+    /// <summary>
+    /// Read the window's devices from now on. Not needed in the usual run: the module switches to the
+    /// window's devices by itself when a window opens and back when it closes.
+    /// </summary>
+    public static void AttachWindow() => UseBackend(windowDevices);
 
     /// <summary>Back to the simulated devices (call before the window closes).</summary>
     public static void DetachWindow() => UseBackend(simulated);
@@ -71,7 +85,7 @@ public static class Input
         backend = source;
     }
 
-    public static bool WindowAttached => backend is RaylibInputBackend;
+    public static bool WindowAttached => backend == windowDevices;
 
     /// <summary>Define or replace a named axis.</summary>
     public static void DefineAxis(InputAxis axis)
@@ -221,6 +235,12 @@ public static class Input
     /// <summary>Read the devices and work out this frame's state (stage 1; the module calls it).</summary>
     internal static void BeginFrame(float dt)
     {
+        if (!simulationRequested)
+        {
+            bool window = Screen.HasWindow;
+            if (window && backend == simulated) backend = windowDevices;
+            else if (!window && backend == windowDevices) backend = simulated;
+        }
         backend.Read(raw);
         Update(dt);
         // The retained interface's buttons and the Gui read the pointer from here, unless a test has
@@ -368,6 +388,7 @@ public static class Input
     internal static void Reset()
     {
         simulated.Clear();
+        simulationRequested = false;
         raw.Clear();
         Array.Clear(keyHeld); Array.Clear(keyPrev); Array.Clear(keyDownEdge);
         Array.Clear(mouseHeld); Array.Clear(mousePrev); Array.Clear(mouseDownEdge);
