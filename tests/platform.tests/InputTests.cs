@@ -165,6 +165,10 @@ public class InputTests
         Assert.Equal(expected, Input.GetAxis("Vertical"), 2);
         Assert.Equal(expected, Input.GetAxisRaw("Vertical"), 2);
         Assert.Equal(expected != 0f, Input.GetButton("Vertical"));
+        Assert.Equal(expected != 0f, Input.GetButtonDown("Vertical"));
+        Input.Simulated.SetPadAxis(PadAxis.LeftY, 0f);
+        scene.Step();
+        Assert.Equal(expected != 0f, Input.GetButtonUp("Vertical"));
     }
 
     [Theory]

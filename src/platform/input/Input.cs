@@ -205,14 +205,16 @@ public static class Input
     public static bool GetButtonDown(string name)
     {
         if (buttons.TryGetValue(name, out var b)) return b.held && !b.previous;
-        if (!axes.ContainsKey(name)) WarnOnce(name);
+        if (axes.TryGetValue(name, out var a)) return a.held && !a.heldBefore;
+        WarnOnce(name);
         return false;
     }
 
     public static bool GetButtonUp(string name)
     {
         if (buttons.TryGetValue(name, out var b)) return !b.held && b.previous;
-        if (!axes.ContainsKey(name)) WarnOnce(name);
+        if (axes.TryGetValue(name, out var a)) return !a.held && a.heldBefore;
+        WarnOnce(name);
         return false;
     }
 
@@ -327,6 +329,7 @@ public static class Input
         for (int i = 0; i < axisList.Count; i++)
         {
             var a = axisList[i];
+            a.heldBefore = a.held;
             switch (a.Mouse)
             {
                 case MouseAxis.X: a.raw = a.value = mouseDelta.X * a.MouseScale; a.held = a.raw != 0f; continue;

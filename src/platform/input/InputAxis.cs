@@ -27,11 +27,11 @@ public sealed class InputAxis
     public float MouseScale { get; init; } = 0.1f;
 
     internal float value, raw, eased;
-    internal bool held;
+    internal bool held, heldBefore;
 
     public InputAxis(string name) => Name = name;
 
-    internal void Reset() { value = 0f; raw = 0f; eased = 0f; held = false; }
+    internal void Reset() { value = 0f; raw = 0f; eased = 0f; held = false; heldBefore = false; }
 }
 
 /// <summary>A named button: held while any of its keys, mouse buttons or pad buttons is held (or its trigger is pulled).</summary>
