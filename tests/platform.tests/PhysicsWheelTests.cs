@@ -1,0 +1,90 @@
+using System.Numerics;
+using Blocktown.Platform;
+using Blocktown.Tests;
+using static Blocktown.Platform.Tests.PhysicsTestKit;
+
+namespace Blocktown.Platform.Tests;
+
+public class PhysicsWheelTests
+{
+    internal static (RigidBody body, Wheel[] wheels) Car(Vector3 at, float mass = 1000f)
+    {
+        RigidBody? body = null;
+        var wheels = new Wheel[4];
+        Objects.Build(() =>
+        {
+            var car = new SceneObject("car");
+            car.Transform.Position = at;
+            var chassis = new SceneObject("chassis", car);
+            chassis.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.4f, 4f);
+            int i = 0;
+            foreach (var z in new[] { 1.4f, -1.4f })
+                foreach (var x in new[] { -0.8f, 0.8f })
+                {
+                    var w = new SceneObject("wheel" + i, car);
+                    w.Transform.LocalPosition = new Vector3(x, -0.1f, z);
+                    wheels[i++] = w.AddComponent<Wheel>();
+                }
+            body = car.AddComponent<RigidBody>();
+            body.Mass = mass;
+            return car;
+        });
+        return (body!, wheels);
+    }
+
+    [Fact]
+    public void Wheels_hold_the_car_at_rest_on_its_suspension()
+    {
+        using var scene = new TestScene();
+        Ground();
+        var (body, wheels) = Car(new Vector3(0, 1.2f, 0));
+        scene.StepSeconds(4f);
+        // Each spring carries a quarter of the weight: 1000 × 9.81 / 4 / 35000 ≈ 0.07 m of its 0.3 m travel.
+        var p = body.Transform.Position;
+        Assert.InRange(p.Y, 0.70f, 0.76f);
+        Assert.True(body.Velocity.Length() < 0.05f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y > 0.999f);
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.InRange(hit.Force, 2000f, 2900f);
+            w.GetWorldPose(out var wp, out _);
+            Assert.InRange(wp.Y, 0.38f, 0.42f);   // wheel centre one radius above the ground
+        }
+        Assert.False(Physics.Raycast(new Vector3(0, 0.01f, 0), Vector3.UnitY, out _, 0.45f));  // chassis clear of the ground
+    }
+
+    [Fact]
+    public void Motor_torque_drives_the_car_forward_and_brakes_stop_it()
+    {
+        using var scene = new TestScene();
+        Ground(400f);
+        var (body, wheels) = Car(new Vector3(0, 0.75f, 0));
+        scene.StepSeconds(1f);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 500f;
+        scene.StepSeconds(4f);
+        var p = body.Transform.Position;
+        Assert.True(p.Z > 10f, $"only {p.Z} m");
+        Assert.InRange(p.X, -0.5f, 0.5f);
+        Assert.True(wheels[0].Rpm > 50f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y > 0.99f);
+
+        foreach (var w in wheels) { w.MotorTorque = 0f; w.BrakeTorque = 3000f; }
+        scene.StepSeconds(4f);
+        Assert.True(body.Velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void Positive_steer_turns_right()
+    {
+        using var scene = new TestScene();
+        Ground(400f);
+        var (body, wheels) = Car(new Vector3(0, 0.75f, 0));
+        scene.StepSeconds(1f);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 400f;
+        wheels[0].SteerAngle = wheels[1].SteerAngle = 20f;
+        scene.StepSeconds(3f);
+        Assert.True(body.Transform.Position.X > 1f);
+        Assert.InRange(body.Transform.EulerAngles.Y, 10f, 180f);
+    }
+}
