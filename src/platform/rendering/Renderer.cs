@@ -30,6 +30,7 @@ public sealed class MeshRenderer : Renderer
     int boundsTransformVersion = -1, boundsMeshVersion = -1;
     Mesh? boundsMesh;
     Bounds bounds;
+    Matrix4x4 world;
 
     public Mesh? Mesh { get => mesh; set => mesh = value; }
 
@@ -39,15 +40,27 @@ public sealed class MeshRenderer : Renderer
         get
         {
             if (mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
-            var t = Transform;
-            if (boundsTransformVersion != t.Version || boundsMesh != mesh || boundsMeshVersion != mesh.Version)
-            {
-                bounds = mesh.Bounds.Transformed(t.LocalToWorld);
-                boundsTransformVersion = t.Version;
-                boundsMesh = mesh;
-                boundsMeshVersion = mesh.Version;
-            }
+            Refresh(mesh);
             return bounds;
         }
+    }
+
+    /// <summary>World matrix and bounds for drawing, cached until the object or mesh changes.</summary>
+    internal void GetWorld(Mesh m, out Matrix4x4 worldMatrix, out Bounds worldBounds)
+    {
+        Refresh(m);
+        worldMatrix = world;
+        worldBounds = bounds;
+    }
+
+    void Refresh(Mesh m)
+    {
+        var t = Transform;
+        if (boundsTransformVersion == t.Version && boundsMesh == m && boundsMeshVersion == m.Version) return;
+        world = t.LocalToWorld;
+        bounds = m.Bounds.Transformed(world);
+        boundsTransformVersion = t.Version;
+        boundsMesh = m;
+        boundsMeshVersion = m.Version;
     }
 }

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Blocktown.Platform;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Blocktown";
+    public bool Msaa { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second at most (the game's rules count frames, so a fast display must not speed it up).</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Esc closes the window (the demo); the game turns this off and uses Esc for its pause.</summary>
+    public bool ExitOnEscape { get; init; } = true;
+    public bool StartHidden { get; init; }
+}
+
+/// <summary>
+/// The open window: raylib's frame around the engine's frame loop, the drawing backend as
+/// <see cref="Engine.Drawer"/>, F11 full screen, F12 screenshot into the data folder's screenshots/,
+/// F3 debug overlay. Only one window per process.
+/// </summary>
+public sealed class GameWindow : IDisposable, IScreenBackend
+{
+    static GameWindow? open;
+
+    readonly RaylibPainter painter;
+    readonly RaylibRenderer renderer;
+    readonly string startDirectory;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    bool overlay, closed;
+    int screenshotCounter;
+    long presentTicks, frameTicks;
+    string overlayText = "";
+    double overlayUpdated = -1;
+
+    /// <summary>Drawing counts of the last frame.</summary>
+    public RenderStats Stats => renderer.Stats;
+
+    /// <summary>Instanced drawing of repeated meshes (on by default).</summary>
+    public bool Instancing { get => renderer.Instancing; set => renderer.Instancing = value; }
+
+    public bool OverlayShown { get => overlay; set => overlay = value; }
+
+    /// <summary>Ticks spent in the last EndDrawing (the swap, the frame cap's wait).</summary>
+    public long PresentTicks => presentTicks;
+
+    public bool CloseRequested => WindowShouldClose();
+
+    GameWindow(WindowOptions o)
+    {
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.StartHidden) flags |= ConfigFlags.HiddenWindow;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        startDirectory = Directory.GetCurrentDirectory();
+        InitWindow(o.Width, o.Height, o.Title);
+        SetExitKey(o.ExitOnEscape ? KeyboardKey.Escape : KeyboardKey.Null);
+        SetTargetFPS(o.TargetFps);
+        SetWindowMinSize(320, 180);
+        painter = new RaylibPainter();
+        renderer = new RaylibRenderer(painter);
+        painter.Renderer = renderer;
+        Screen.backend = this;
+        Engine.Drawer = renderer;
+        InterfaceModule.Ensure();
+        InterfaceModule.FallbackPointer = static () =>
+        {
+            var m = GetMousePosition();
+            return (new Vector2(m.X, GetScreenHeight() - m.Y), IsMouseButtonDown(MouseButton.Left));
+        };
+    }
+
+    /// <summary>Open the window, or null (with the reason in <paramref name="error"/>) when no display can be opened.</summary>
+    public static GameWindow? Open(WindowOptions options, out string error)
+    {
+        error = "";
+        if (open != null) { error = "a window is already open"; return null; }
+        if (!WindowedDisplay.Available()) { error = WindowedDisplay.NoDisplayMessage; return null; }
+        open = new GameWindow(options);
+        return open;
+    }
+
+    /// <summary>One frame: the engine's frame (which draws), the overlay, then the swap and the frame cap.</summary>
+    public void RunFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
+        if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+        FrameLoop.RunFrame(GetFrameTime());
+        if (overlay) DrawOverlay();
+        long t1 = Stopwatch.GetTimestamp();
+        EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        presentTicks = t2 - t1;
+        frameTicks = t2 - t0;
+        // raylib itself writes screenshotNNN.png into the starting folder on F12; move it to the data folder.
+        if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
+    }
+
+    /// <summary>Run frames until the window is closed or <paramref name="frames"/> have run.</summary>
+    public int Run(int? frames = null)
+    {
+        int n = 0;
+        while (!closed && !WindowShouldClose() && (frames == null || n < frames))
+        {
+            RunFrame();
+            n++;
+        }
+        return n;
+    }
+
+    void KeepScreenshot()
+    {
+        string raylibFile = Path.Combine(startDirectory, $"screenshot{screenshotCounter:000}.png");
+        screenshotCounter++;
+        string dir = Path.Combine(Engine.DataDir ?? startDirectory, "screenshots");
+        string target = Path.Combine(dir, $"blocktown-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (File.Exists(raylibFile)) File.Move(raylibFile, target, overwrite: true);
+            else if (!Screen.Capture().SavePng(target)) return;
+            Log.Info($"screenshot saved: {target}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not save the screenshot in {dir}: {ex.Message}");
+        }
+    }
+
+    void DrawOverlay()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - overlayUpdated > 0.25)
+        {
+            overlayUpdated = now;
+            overlayText = OverlayText();
+        }
+        int lines = 1;
+        foreach (char c in overlayText) if (c == '\n') lines++;
+        DrawRectangle(8, 8, 330, 14 + lines * 18, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawText(overlayText, 16, 14, 16, Raylib_cs.Color.RayWhite);
+    }
+
+    string OverlayText()
+    {
+        static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.00", CultureInfo.InvariantCulture);
+        var sb = new StringBuilder();
+        var ic = CultureInfo.InvariantCulture;
+        sb.Append(ic, $"{GetFPS()} fps  frame {Ms(frameTicks)} ms  present {Ms(presentTicks)} ms\n");
+        for (int i = 0; i < (int)FrameStage.Count; i++)
+            sb.Append(ic, $"{(FrameStage)i,-11} {Ms(FrameLoop.StageTicks[i])} ms\n");
+        sb.Append(ic, $"physics steps {FrameLoop.LastPhysicsSteps}\n");
+        var s = renderer.Stats;
+        sb.Append(ic, $"objects {Engine.ObjectCount}  behaviours {Engine.BehaviourCount}\n");
+        sb.Append(ic, $"renderers {s.Renderers}  drawn {s.Drawn}  culled {s.Culled}\n");
+        sb.Append(ic, $"draw calls {s.DrawCalls}  instanced {s.Instanced}\n");
+        sb.Append(ic, $"triangles {s.Triangles}  particles {s.Particles}  cameras {s.Cameras}\n");
+        sb.Append(ic, $"window {GetScreenWidth()} x {GetScreenHeight()}");
+        return sb.ToString();
+    }
+
+    /// <summary>Change the window's size (it also stays resizable by the user).</summary>
+    public void Resize(int width, int height) => SetWindowSize(width, height);
+
+    // ---- the screen, as the engine sees it -----------------------------------------------------
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+    public float Dpi => 96f * GetWindowScaleDPI().X;
+
+    public bool FullScreen
+    {
+        get => IsWindowFullscreen();
+        set
+        {
+            if (value == IsWindowFullscreen()) return;
+            if (value)
+            {
+                int m = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            }
+            ToggleFullscreen();
+        }
+    }
+
+    public unsafe Image Capture(int x, int yFromBottom, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shot = LoadImageFromScreen();
+        try
+        {
+            var img = new Image(width, height);
+            var src = (Color32*)shot.Data;
+            int top = shot.Height - (yFromBottom + height);
+            for (int row = 0; row < height; row++)
+            {
+                int sy = top + row;
+                if ((uint)sy >= (uint)shot.Height) continue;
+                for (int col = 0; col < width; col++)
+                {
+                    int sx = x + col;
+                    if ((uint)sx >= (uint)shot.Width) continue;
+                    img.Pixels[row * width + col] = src[sy * shot.Width + sx];
+                }
+            }
+            img.Changed();
+            return img;
+        }
+        finally { UnloadImage(shot); }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        if (Engine.Drawer == renderer) Engine.Drawer = null;
+        if (Screen.backend == this) Screen.backend = null;
+        InterfaceModule.FallbackPointer = null;
+        renderer.Dispose();
+        painter.Dispose();
+        CloseWindow();
+        open = null;
+    }
+}
+
+/// <summary>Runs the game in a window until it is closed.</summary>
+public static class WindowedRunner
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>Open the window and run; 0 when closed normally, 3 (after one line on standard error) without a display.</summary>
+    public static int Run(WindowOptions options, int? frames = null)
+    {
+        using var window = GameWindow.Open(options, out var error);
+        if (window == null)
+        {
+            Console.Error.WriteLine(error);
+            return NoDisplayExitCode;
+        }
+        window.Run(frames);
+        return 0;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Blocktown.Platform;
+
+/// <summary>
+/// The interface's drawing through raylib: rectangles, pictures, and text in a scalable system font
+/// loaded at a ladder of sizes (the nearest larger one is scaled down), raylib's own font as fallback.
+/// Text is drawn glyph by glyph from the string itself, so nothing is allocated per frame.
+/// </summary>
+internal sealed unsafe class RaylibPainter : IPainter, IDisposable
+{
+    static readonly int[] Sizes = [16, 24, 36, 54, 80];
+
+    readonly Font?[] fonts = new Font?[Sizes.Length];
+    readonly string? fontPath;
+    readonly int[] codepoints;
+    readonly Stack<Rect> clips = new();
+    Font fallback;
+
+    public RaylibRenderer? Renderer { get; set; }
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? FontPath => fontPath;
+
+    public RaylibPainter()
+    {
+        fontPath = FindSystemFont();
+        if (fontPath == null) Log.Info("no system font found: using the built-in bitmap font");
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606]);
+        codepoints = cps.ToArray();
+        fallback = GetFontDefault();
+    }
+
+    /// <summary>DejaVu Sans on Linux, Segoe UI or Arial on Windows, Helvetica on macOS; null if none is there.</summary>
+    internal static string? FindSystemFont()
+    {
+        string[] candidates;
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            candidates = [Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "arial.ttf")];
+        }
+        else if (OperatingSystem.IsMacOS())
+            candidates = ["/System/Library/Fonts/Helvetica.ttc", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"];
+        else
+            candidates = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"];
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    Font FontFor(float size, out float scale)
+    {
+        if (fontPath == null) { scale = size / fallback.BaseSize; return fallback; }
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < size) i++;
+        if (fonts[i] is not { } f)
+        {
+            f = LoadFontEx(fontPath, Sizes[i], codepoints, codepoints.Length);
+            if (!IsFontValid(f)) f = fallback;
+            else SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            fonts[i] = f;
+        }
+        scale = size / f.BaseSize;
+        return f;
+    }
+
+    public void FillRect(Rect r, Color c)
+    {
+        if (c.A <= 0f) return;
+        DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), RaylibRenderer.ToRl(c));
+    }
+
+    public void DrawImage(Rect r, Texture? texture, RenderTexture? renderTexture, Rect uv, Color tint)
+    {
+        if (tint.A <= 0f) return;
+        if (Renderer == null || texture == null && renderTexture == null) { FillRect(r, tint); return; }
+        Texture2D tex;
+        Rectangle src;
+        if (renderTexture != null)
+        {
+            tex = Renderer.TargetTexture(renderTexture);
+            // Render textures are stored bottom row first: read them upside down.
+            src = new Rectangle(uv.X * tex.Width, (1f - uv.Y) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+        }
+        else
+        {
+            tex = Renderer.TextureOf(texture!);
+            src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        }
+        DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
+    }
+
+    public void DrawText(string text, int start, int length, Vector2 topLeft, float size, Color c)
+    {
+        if (c.A <= 0f || length <= 0) return;
+        var font = FontFor(size, out float scale);
+        var col = RaylibRenderer.ToRl(c);
+        float x = topLeft.X;
+        float spacing = fontPath == null ? size / 10f : 0f;
+        for (int i = start; i < start + length; i++)
+        {
+            int cp = text[i];
+            int gi = GetGlyphIndex(font, cp);
+            if (cp != ' ' && cp != '\t')
+                DrawTextCodepoint(font, cp, new Vector2(x, topLeft.Y), size, col);
+            x += Advance(font, gi) * scale + spacing;
+        }
+    }
+
+    public float MeasureText(string text, int start, int length, float size)
+    {
+        if (length <= 0) return 0f;
+        var font = FontFor(size, out float scale);
+        float spacing = fontPath == null ? size / 10f : 0f;
+        float w = 0f;
+        for (int i = start; i < start + length; i++)
+            w += Advance(font, GetGlyphIndex(font, text[i])) * scale + spacing;
+        return w - spacing;
+    }
+
+    static float Advance(Font f, int glyph)
+    {
+        int adv = f.Glyphs[glyph].AdvanceX;
+        return adv != 0 ? adv : f.Recs[glyph].Width;
+    }
+
+    public void SetMatrix(in Matrix3x2 m)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (!m.IsIdentity) Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m)));
+    }
+
+    public void PushClip(Rect r)
+    {
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            float x0 = MathF.Max(p.X, r.X), y0 = MathF.Max(p.Y, r.Y);
+            float x1 = MathF.Min(p.XMax, r.XMax), y1 = MathF.Min(p.YMax, r.YMax);
+            r = Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Apply(clips.Peek());
+        else EndScissorMode();
+    }
+
+    public void ResetClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Clear();
+        EndScissorMode();
+    }
+
+    static void Apply(Rect r) => BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    public void Dispose()
+    {
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            if (fonts[i] is { } f && f.Texture.Id != fallback.Texture.Id) UnloadFont(f);
+            fonts[i] = null;
+        }
+    }
+
+}

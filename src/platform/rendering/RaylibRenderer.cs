@@ -1,0 +1,702 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Blocktown.Platform;
+
+/// <summary>Counts of the last frame's drawing, for the debug overlay and the benchmark.</summary>
+public struct RenderStats
+{
+    public int Cameras, Renderers, Drawn, Culled, DrawCalls, Instanced, Triangles, Particles;
+}
+
+/// <summary>
+/// Draws the scene through raylib: every camera by depth (render-texture cameras first), then the
+/// canvases, lens flares and the interface pass. Meshes, textures and render textures are uploaded on
+/// first use and dropped after a few seconds unused. The world is left-handed: the view transform mirrors
+/// z once, and front faces (clockwise from outside) are kept by culling the other winding.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
+{
+    const int EvictAfterFrames = 600;
+
+    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; }
+    sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
+    sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
+
+    /// <summary>One mesh drawn with one material, with the world matrices of this camera's pass.</summary>
+    sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public int LastUsed;
+        public int Pass;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new();
+    readonly Dictionary<Texture, GpuTexture> textures = new();
+    readonly Dictionary<RenderTexture, GpuTarget> targets = new();
+    readonly Dictionary<(Mesh, Material), Batch> batches = new();
+    readonly List<Batch> activeBatches = new();
+    readonly List<(Renderer r, Matrix4x4 m, float d)> transparent = new();
+    readonly List<Mesh> evictMeshes = new();
+    readonly List<Texture> evictTextures = new();
+    readonly List<RenderTexture> evictTargets = new();
+    readonly Vector3[] lightPos = new Vector3[Light.MaxPointLights];
+    readonly Vector3[] lightColor = new Vector3[Light.MaxPointLights];
+    readonly float[] lightRange = new float[Light.MaxPointLights];
+    readonly List<Light> nearLights = new();
+    readonly Material defaultMaterial = new(Color.White) { Name = "Default" };
+    readonly RaylibPainter painter;
+    readonly Texture particleTexture, flareTexture;
+
+    Shader lit, litInstanced;
+    RlMaterial rlMaterial;
+    ShaderLocs locLit, locInst;
+    int frame, pass;
+    bool disposed;
+
+    /// <summary>Draw repeated meshes with one instanced call per mesh and material (off: one call per renderer).</summary>
+    public bool Instancing { get; set; } = true;
+
+    public RenderStats Stats;
+
+    /// <summary>Time spent in the last DrawFrame, in Stopwatch ticks.</summary>
+    public long DrawTicks { get; private set; }
+
+    public RaylibRenderer(RaylibPainter painter)
+    {
+        this.painter = painter;
+        lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
+        if (!IsShaderValid(lit) || !IsShaderValid(litInstanced))
+            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed); the GLSL error is in the log above");
+        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, "instanceTransform");
+        locLit = new ShaderLocs(lit);
+        locInst = new ShaderLocs(litInstanced);
+        rlMaterial = LoadMaterialDefault();
+        particleTexture = MakeGlow(32, 2.2f);
+        flareTexture = MakeGlow(64, 1.4f);
+    }
+
+    static Texture MakeGlow(int size, float falloff)
+    {
+        var t = new Texture(size, size) { Name = "Glow" };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = MathF.Pow(MathX.Clamp01(1f - d), falloff);
+                t.Pixels[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255));
+            }
+        t.Changed();
+        return t;
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    public void DrawFrame()
+    {
+        long t0 = Engine.Timestamp();
+        frame++;
+        Stats = default;
+        RenderRegistry.Prune();
+        FreeReleasedTargets();
+
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        var cams = RenderRegistry.SortedCameras();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            try
+            {
+                if (cam.TargetTexture != null)
+                {
+                    if (!cam.TargetTexture.IsCreated) continue;
+                    var gt = Target(cam.TargetTexture);
+                    BeginTextureMode(gt.Target);
+                    DrawCamera(cam, cam.TargetTexture.Width, cam.TargetTexture.Height);
+                    EndTextureMode();
+                }
+                else DrawCamera(cam, GetRenderWidth(), GetRenderHeight());
+                Stats.Cameras++;
+            }
+            catch (Exception ex) { Engine.ReportException(ex, cam, "drawing"); }
+        }
+
+        DrawFlares();
+        CanvasPass.Visit(painter, null, default);
+        Gui.BeginPass(painter);
+        try { Engine.RunInterfacePass(); }
+        finally { Gui.EndPass(); }
+        painter.ResetClip();
+        Rlgl.DrawRenderBatchActive();
+
+        if (frame % 60 == 0) Evict();
+        DrawTicks = Engine.Timestamp() - t0;
+    }
+
+    void DrawCamera(Camera cam, int targetW, int targetH)
+    {
+        var pr = cam.PixelRect;
+        int x = (int)pr.X, y = (int)pr.Y, w = (int)pr.Width, h = (int)pr.Height;
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+
+        var view = cam.WorldToView;
+        var proj = cam.ProjectionFor(w / (float)h);
+        Clear(cam, view, proj);
+
+        // The one mirror: left-handed world and view to the right-handed eye space OpenGL expects.
+        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(mirror * proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view * mirror));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // the mirror turned clockwise front faces into GL's back faces
+
+        SetFrameUniforms(cam);
+        DrawRenderers(cam, Frustum.From(view * proj));
+        DrawParticles(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    void Clear(Camera cam, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClear.Sky:
+                var sky = RenderSettings.Sky;
+                if (sky is SkyMaterial gradient)
+                {
+                    ClearBackground(ToRl(gradient.Horizon));
+                    DrawSky(cam, gradient, view * proj);
+                }
+                else ClearBackground(ToRl(sky?.Color ?? cam.BackgroundColor));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                ClearBackground(RlColor.Black);
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    /// <summary>A full-viewport gradient, the horizon placed where the camera sees it.</summary>
+    void DrawSky(Camera cam, SkyMaterial sky, in Matrix4x4 viewProj)
+    {
+        var t = cam.Transform;
+        var f = t.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = f.Y > 0 ? -1.5f : 1.5f;
+        else
+        {
+            var p = t.Position + Vector3.Normalize(flat) * cam.FarClip * 0.5f;
+            var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            horizon = c.W > 1e-5f ? MathX.Clamp(c.Y / c.W, -1.5f, 1.5f) : 0f;
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Band(1.5f, horizon, sky.Top, sky.Horizon);
+        Band(horizon, -1.5f, sky.Horizon, sky.Bottom);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    static void Band(float yTop, float yBottom, Color top, Color bottom)
+    {
+        var a = top.ToColor32(); var b = bottom.ToColor32();
+        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, yTop);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(-1, yBottom);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, yBottom);
+        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, yTop);
+    }
+
+    void SetFrameUniforms(Camera cam)
+    {
+        var sun = RenderRegistry.Sun();
+        var sunDir = sun != null ? MathX.Normalized(sun.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var sunCol = sun != null ? sun.Color.ToVector3() * sun.Intensity : Vector3.Zero;
+        var camPos = cam.Transform.Position;
+
+        // Point lights: the nearest to the camera, so every light in view counts when there are few.
+        nearLights.Clear();
+        var all = RenderRegistry.lights;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Type == LightType.Point && all[i].IsActiveAndEnabled && all[i].Intensity > 0f) nearLights.Add(all[i]);
+        if (nearLights.Count > Light.MaxPointLights)
+        {
+            nearLightsCamera = camPos;
+            nearLights.Sort(ByDistance);
+        }
+        int n = Math.Min(nearLights.Count, Light.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = nearLights[i];
+            lightPos[i] = l.Transform.Position;
+            lightColor[i] = l.Color.ToVector3() * l.Intensity;
+            lightRange[i] = MathF.Max(0.01f, l.Range);
+        }
+        SetLightUniforms(lit, locLit, sunDir, sunCol, camPos, n);
+        SetLightUniforms(litInstanced, locInst, sunDir, sunCol, camPos, n);
+    }
+
+    void SetLightUniforms(Shader sh, in ShaderLocs loc, Vector3 sunDir, Vector3 sunCol, Vector3 camPos, int n)
+    {
+        bool fog = RenderSettings.Fog;
+        SetShaderValue(sh, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, loc.SunColor, sunCol, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, loc.Ambient, RenderSettings.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, loc.FogColor, RenderSettings.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, loc.FogDensity, fog ? RenderSettings.FogDensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sh, loc.LightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            SetShaderValueV(sh, loc.LightPos, lightPos, ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, loc.LightColor, lightColor, ShaderUniformDataType.Vec3, n);
+            SetShaderValueV(sh, loc.LightRange, lightRange, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    static Vector3 nearLightsCamera;
+    static readonly Comparison<Light> ByDistance = static (a, b) =>
+        Vector3.DistanceSquared(a.Transform.Position, nearLightsCamera).CompareTo(Vector3.DistanceSquared(b.Transform.Position, nearLightsCamera));
+
+    void DrawRenderers(Camera cam, in Frustum frustum)
+    {
+        // PERF: one pass over the enabled renderers; batches and lists are reused between frames.
+        var list = RenderRegistry.renderers;
+        int mask = cam.CullingMask;
+        var camPos = cam.Transform.Position;
+        activeBatches.Clear();
+        transparent.Clear();
+        pass++;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer r || r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
+            if (!r.IsActiveAndEnabled || (mask & (1 << (r.Owner.Layer & 31))) == 0) continue;
+            Stats.Renderers++;
+            r.GetWorld(mesh, out var world, out var bounds);
+            if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
+            Stats.Drawn++;
+            var mat = r.Material ?? defaultMaterial;
+            if (mat.IsTransparent)
+            {
+                transparent.Add((r, world, Vector3.DistanceSquared(bounds.Center, camPos)));
+                continue;
+            }
+            if (!batches.TryGetValue((mesh, mat), out var b))
+            {
+                b = new Batch { Mesh = mesh, Material = mat };
+                batches[(mesh, mat)] = b;
+            }
+            if (b.Pass != pass)
+            {
+                b.Pass = pass;
+                b.Count = 0;
+                b.LastUsed = frame;
+                activeBatches.Add(b);
+            }
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
+        }
+
+        for (int i = 0; i < activeBatches.Count; i++)
+        {
+            var b = activeBatches[i];
+            var gm = Mesh(b.Mesh);
+            if (Instancing && b.Count > 1)
+            {
+                Bind(b.Material, litInstanced, locInst);
+                fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(gm.Mesh, rlMaterial, p, b.Count);
+                Stats.DrawCalls++;
+                Stats.Instanced += b.Count;
+            }
+            else
+            {
+                Bind(b.Material, lit, locLit);
+                for (int k = 0; k < b.Count; k++) DrawMesh(gm.Mesh, rlMaterial, b.Transforms[k]);
+                Stats.DrawCalls += b.Count;
+            }
+            Stats.Triangles += b.Mesh.TriangleCount * b.Count;
+            Unbind(b.Material);
+            b.Count = 0;
+        }
+
+        if (transparent.Count == 0) return;
+        transparent.Sort(FarthestFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var (r, world, _) = transparent[i];
+            var mr = (MeshRenderer)r;
+            var mat = r.Material ?? defaultMaterial;
+            var gm = Mesh(mr.Mesh!);
+            if (mat.Blend == BlendMode.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            Bind(mat, lit, locLit);
+            DrawMesh(gm.Mesh, rlMaterial, Matrix4x4.Transpose(world));
+            Unbind(mat);
+            if (mat.Blend == BlendMode.Additive) EndBlendMode();
+            Stats.DrawCalls++;
+            Stats.Triangles += mr.Mesh!.TriangleCount;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    static readonly Comparison<(Renderer r, Matrix4x4 m, float d)> FarthestFirst = static (a, b) => b.d.CompareTo(a.d);
+
+    void Bind(Material mat, Shader shader, in ShaderLocs loc)
+    {
+        rlMaterial.Shader = shader;
+        var map = &rlMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRl(mat.Color);
+        map->Texture = mat.Texture != null ? Tex(mat.Texture).Texture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetShaderValue(shader, loc.Emission, mat.Emission.ToVector3(), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, loc.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, loc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+    }
+
+    static void Unbind(Material mat)
+    {
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        var systems = RenderRegistry.particles;
+        if (systems.Count == 0) return;
+        var rot = cam.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        int mask = cam.CullingMask;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || (mask & (1 << (ps.Owner.Layer & 31))) == 0) continue;
+            if (ps.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            Rlgl.SetTexture(Tex(ps.Texture ?? particleTexture).Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < ps.ParticleCount; i++)
+            {
+                ps.GetParticle(i, out var p, out float size, out var c);
+                if (size <= 0f || c.A <= 0f) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                var col = c.ToColor32();
+                var rx = right * (size * 0.5f);
+                var uy = up * (size * 0.5f);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Quad(p, rx, uy);
+                Stats.Particles++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (ps.Additive) EndBlendMode();
+            else Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Quad(Vector3 p, Vector3 rx, Vector3 uy)
+    {
+        Vector3 a = p - rx + uy, b = p - rx - uy, c = p + rx - uy, d = p + rx + uy;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    void DrawFlares()
+    {
+        var flares = RenderRegistry.flares;
+        if (flares.Count == 0) return;
+        var cam = Camera.Main;
+        if (cam == null || cam.TargetTexture != null) return;
+        var pr = cam.PixelRect;
+        int sh = GetRenderHeight();
+        var glow = Tex(flareTexture).Texture;
+        BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        for (int i = 0; i < flares.Count; i++)
+        {
+            var f = flares[i];
+            if (!f.IsActiveAndEnabled || f.Brightness <= 0f) continue;
+            var s = cam.WorldToScreenPoint(f.Transform.Position);
+            if (s.Z <= cam.NearClip || !pr.Contains(new Vector2(s.X, s.Y))) continue;
+            float size = f.Size * f.Brightness * sh;
+            var tex = f.Texture != null ? Tex(f.Texture).Texture : glow;
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                new Rectangle(s.X - size * 0.5f, sh - s.Y - size * 0.5f, size, size), Vector2.Zero, 0f, ToRl(f.Color));
+        }
+        EndBlendMode();
+    }
+
+    // ---- uploads ----------------------------------------------------------------------------------
+
+    GpuMesh Mesh(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var g))
+        {
+            g.LastUsed = frame;
+            if (g.Version == m.Version) return g;
+            UnloadMesh(g.Mesh);
+        }
+        else
+        {
+            g = new GpuMesh();
+            meshes[m] = g;
+        }
+        g.Mesh = Upload(m);
+        g.Version = m.Version;
+        g.LastUsed = frame;
+        return g;
+    }
+
+    static RlMesh Upload(Mesh m)
+    {
+        // Up to 65535 vertices keep their index list; bigger meshes are sent as a plain triangle list.
+        bool indexed = m.VertexCount <= ushort.MaxValue;
+        int vc = indexed ? m.VertexCount : m.Indices.Length;
+        var rm = new RlMesh { VertexCount = vc, TriangleCount = m.TriangleCount };
+        rm.Vertices = (float*)MemAlloc((uint)(vc * 3 * sizeof(float)));
+        rm.Normals = (float*)MemAlloc((uint)(vc * 3 * sizeof(float)));
+        rm.TexCoords = (float*)MemAlloc((uint)(vc * 2 * sizeof(float)));
+        if (m.Colors != null) rm.Colors = (byte*)MemAlloc((uint)(vc * 4));
+        for (int i = 0; i < vc; i++)
+        {
+            int s = indexed ? i : m.Indices[i];
+            var v = m.Vertices[s];
+            rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
+            var n = m.Normals != null ? m.Normals[s] : Vector3.UnitY;
+            rm.Normals[i * 3] = n.X; rm.Normals[i * 3 + 1] = n.Y; rm.Normals[i * 3 + 2] = n.Z;
+            var uv = m.Uvs != null ? m.Uvs[s] : Vector2.Zero;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            if (m.Colors != null)
+            {
+                var c = m.Colors[s];
+                rm.Colors[i * 4] = c.R; rm.Colors[i * 4 + 1] = c.G; rm.Colors[i * 4 + 2] = c.B; rm.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            rm.Indices = (ushort*)MemAlloc((uint)(m.Indices.Length * sizeof(ushort)));
+            for (int i = 0; i < m.Indices.Length; i++) rm.Indices[i] = (ushort)m.Indices[i];
+        }
+        UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    GpuTexture Tex(Texture t)
+    {
+        if (textures.TryGetValue(t, out var g))
+        {
+            g.LastUsed = frame;
+            if (g.Version != t.Version)
+            {
+                fixed (Color32* p = t.Pixels) UpdateTexture(g.Texture, p);
+                g.Version = t.Version;
+            }
+            if (g.Filter != t.Filter || g.Wrap != t.Wrap) ApplySampling(g, t);
+            return g;
+        }
+        Texture2D tex;
+        fixed (Color32* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = frame, Filter = (FilterMode)(-1) };
+        ApplySampling(g, t);
+        textures[t] = g;
+        return g;
+    }
+
+    static void ApplySampling(GpuTexture g, Texture t)
+    {
+        SetTextureFilter(g.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        SetTextureWrap(g.Texture, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g.Filter = t.Filter;
+        g.Wrap = t.Wrap;
+    }
+
+    GpuTarget Target(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var g))
+        {
+            g = new GpuTarget { Target = LoadRenderTexture(rt.Width, rt.Height) };
+            SetTextureFilter(g.Target.Texture, rt.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            targets[rt] = g;
+        }
+        g.LastUsed = frame;
+        return g;
+    }
+
+    /// <summary>The GPU texture of a render texture (made on first use), for the painter.</summary>
+    internal Texture2D TargetTexture(RenderTexture rt) => Target(rt).Target.Texture;
+
+    internal Texture2D TextureOf(Texture t) => Tex(t).Texture;
+
+    void FreeReleasedTargets()
+    {
+        var rel = RenderRegistry.released;
+        for (int i = 0; i < rel.Count; i++)
+            if (targets.Remove(rel[i], out var g)) UnloadRenderTexture(g.Target);
+        rel.Clear();
+    }
+
+    void Evict()
+    {
+        evictMeshes.Clear(); evictTextures.Clear(); evictTargets.Clear();
+        foreach (var kv in meshes) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictMeshes.Add(kv.Key);
+        foreach (var kv in textures) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTextures.Add(kv.Key);
+        foreach (var kv in targets) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTargets.Add(kv.Key);
+        foreach (var m in evictMeshes) { UnloadMesh(meshes[m].Mesh); meshes.Remove(m); }
+        foreach (var t in evictTextures) { UnloadTexture(textures[t].Texture); textures.Remove(t); }
+        foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
+        List<(Mesh, Material)>? stale = null;
+        foreach (var kv in batches)
+            if (frame - kv.Value.LastUsed > EvictAfterFrames) (stale ??= new()).Add(kv.Key);
+        if (stale != null) foreach (var k in stale) batches.Remove(k);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var g in meshes.Values) UnloadMesh(g.Mesh);
+        foreach (var g in textures.Values) UnloadTexture(g.Texture);
+        foreach (var g in targets.Values) UnloadRenderTexture(g.Target);
+        meshes.Clear(); textures.Clear(); targets.Clear(); batches.Clear();
+        // The material's maps belong to raylib; the shaders are ours, so take them out before unloading it.
+        rlMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadShader(lit);
+        UnloadShader(litInstanced);
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        var b = c.ToColor32();
+        return new RlColor(b.R, b.G, b.B, b.A);
+    }
+
+    readonly struct ShaderLocs
+    {
+        public readonly int SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit, UvScale, LightCount, LightPos, LightColor, LightRange;
+
+        public ShaderLocs(Shader s)
+        {
+            SunDir = GetShaderLocation(s, "sunDir"); SunColor = GetShaderLocation(s, "sunColor");
+            Ambient = GetShaderLocation(s, "ambient"); ViewPos = GetShaderLocation(s, "viewPos");
+            FogColor = GetShaderLocation(s, "fogColor"); FogDensity = GetShaderLocation(s, "fogDensity");
+            Emission = GetShaderLocation(s, "emission"); Unlit = GetShaderLocation(s, "unlit");
+            UvScale = GetShaderLocation(s, "uvScale"); LightCount = GetShaderLocation(s, "lightCount");
+            LightPos = GetShaderLocation(s, "lightPos"); LightColor = GetShaderLocation(s, "lightColor");
+            LightRange = GetShaderLocation(s, "lightRange");
+        }
+    }
+}
+
+/// <summary>The lighting shaders: a sun, ambient light, up to eight point lights and exponential fog.</summary>
+internal static class Shaders
+{
+    public const string LitVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos;
+        void main() {
+            uv = vertexTexCoord; vcol = vertexColor;
+            nrm = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            wpos = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitInstancedVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos;
+        void main() {
+            uv = vertexTexCoord; vcol = vertexColor;
+            nrm = normalize(mat3(instanceTransform) * vertexNormal);
+            wpos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(wpos, 1.0);
+        }
+        """;
+
+    public const string LitFs = """
+        #version 330
+        in vec2 uv; in vec4 vcol; in vec3 nrm; in vec3 wpos;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 viewPos;
+        uniform vec3 fogColor; uniform float fogDensity;
+        uniform vec3 emission; uniform float unlit; uniform vec2 uvScale;
+        uniform int lightCount; uniform vec3 lightPos[8]; uniform vec3 lightColor[8]; uniform float lightRange[8];
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv * uvScale) * colDiffuse * vcol;
+            if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
+            vec3 n = normalize(nrm);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 d = lightPos[i] - wpos;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                light += lightColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
+            }
+            vec3 c = base.rgb * light + emission;
+            float f = exp(-fogDensity * length(viewPos - wpos));
+            finalColor = vec4(mix(fogColor, c, f), base.a);
+        }
+        """;
+}
