@@ -9,10 +9,6 @@ internal static class Startup
 
     public static int RunWindowed(int? frames)
     {
-        // The window arrives with the drawing backend; until then the game runs headless.
-        Log.Warning("no windowed runner yet: running headless");
-        var r = HeadlessRunner.Run(frames ?? 600);
-        Console.WriteLine($"ran {r.Frames} frames");
-        return 0;
+        return WindowedRunner.Run(new WindowOptions(), frames);
     }
 }

@@ -156,14 +156,14 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         var view = cam.WorldToView;
         var proj = cam.ProjectionFor(w / (float)h);
+        // raylib's matrix stack is shared by both modes, so keep the 2D matrices aside instead.
+        var saved2dProjection = Rlgl.GetMatrixProjection();
+        var saved2dModelview = Rlgl.GetMatrixModelview();
         Clear(cam, view, proj);
 
         // The one mirror: left-handed world and view to the right-handed eye space OpenGL expects.
         var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(mirror * proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view * mirror));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -177,10 +177,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(saved2dProjection);
+        Rlgl.SetMatrixModelView(saved2dModelview);
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
@@ -223,12 +221,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
             horizon = c.W > 1e-5f ? MathX.Clamp(c.Y / c.W, -1.5f, 1.5f) : 0f;
         }
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        var p0 = Rlgl.GetMatrixProjection();
+        var m0 = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -239,10 +235,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(p0);
+        Rlgl.SetMatrixModelView(m0);
     }
 
     static void Band(float yTop, float yBottom, Color top, Color bottom)
