@@ -17,10 +17,18 @@ internal static partial class WindowedDisplay
         if (string.IsNullOrEmpty(name)) return false;
         try
         {
-            var d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            // A display server that is still starting refuses for a moment: ask a few times.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                var d = XOpenDisplay(name);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(150);
+            }
+            return false;
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }

@@ -20,6 +20,7 @@ public sealed class ParticleSystem : Behaviour
     bool playing;
     uint seed = 0x9E3779B9u;
 
+    /// <summary>Start emitting before the first frame.</summary>
     public bool PlayOnStart { get; set; } = true;
     public bool Looping { get; set; } = true;
     /// <summary>Length of one emission cycle in seconds; bursts are timed within it.</summary>
@@ -60,10 +61,11 @@ public sealed class ParticleSystem : Behaviour
 
     public override void OnCreate() => Allocate();
 
-    public override void OnEnable()
+    public override void OnEnable() => RenderRegistry.Add(this);
+
+    public override void OnStart()
     {
-        RenderRegistry.Add(this);
-        if (PlayOnStart && !playing && time == 0f) Play(false);
+        if (PlayOnStart && !playing) Play(false);
     }
 
     public override void OnDisable() => RenderRegistry.Remove(this);

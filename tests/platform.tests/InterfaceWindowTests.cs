@@ -1,0 +1,102 @@
+using System.Numerics;
+using Blocktown.Platform;
+
+namespace Blocktown.Platform.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fixture)
+{
+    [WindowFact]
+    public void Canvas_text_and_image_stay_at_their_anchors_after_the_window_is_resized()
+    {
+        MakeCamera(background: Color.Black);
+        var canvas = Canvas.Create();
+        var badge = new SceneObject("Badge", canvas.Owner).AddComponent<UiImage>();
+        badge.Color = Color.Magenta;
+        badge.Rect.AnchorMin = badge.Rect.AnchorMax = badge.Rect.Pivot = Vector2.One;   // top-right corner
+        badge.Rect.AnchoredPosition = new Vector2(-20, -20);
+        badge.Rect.Size = new Vector2(200, 100);
+        var label = new SceneObject("Label", canvas.Owner).AddComponent<UiText>();
+        label.Rect.AnchorMin = label.Rect.AnchorMax = label.Rect.Pivot = Vector2.Zero;    // bottom-left corner
+        label.Rect.AnchoredPosition = new Vector2(20, 20);
+        label.Rect.Size = new Vector2(400, 80);
+        label.Text = "HELLO";
+        label.FontSize = 60;
+
+        Window.Resize(960, 540);
+        Frames(3);
+        var img = Shot();
+        Assert.Equal((960, 540), (img.Width, img.Height));
+        float s = canvas.ScaleFactor; // 0.75 at 960 x 540
+        Assert.Equal(0.75f, s, 3);
+        // The badge: 150 x 75 pixels, 15 pixels in from the top-right corner.
+        Assert.True(Near(At(img, 960 - 15 - 75, 540 - 15 - 37), Magenta));
+        Assert.True(Near(At(img, 960 - 8, 540 - 8), Black));
+        Assert.True(Near(At(img, 960 - 15 - 160, 540 - 15 - 37), Black));
+        // The text: white pixels inside its rectangle at the bottom-left, none above it.
+        Assert.True(Count(img, 15, 15, 300, 60, White) > 50, "the text is drawn in its rectangle");
+        Assert.Equal(0, Count(img, 15, 120, 300, 200, White));
+
+        label.Enabled = false;
+        Assert.Equal(0, Count(Shot(), 15, 15, 300, 60, White));
+        Assert.True(label.Owner.ActiveSelf);
+    }
+
+    [WindowFact]
+    public void A_bar_image_is_cut_to_its_fill_amount()
+    {
+        MakeCamera(background: Color.Black);
+        var canvas = Canvas.Create();
+        var bar = new SceneObject("Bar", canvas.Owner).AddComponent<UiImage>();
+        bar.Color = Color.Green;
+        bar.Rect.Size = new Vector2(800, 100);
+        bar.FillAmount = 0.25f;
+        var img = Shot();
+        int w = img.Width, h = img.Height;  // the bar spans the middle 400 pixels
+        Assert.True(Near(At(img, w / 2 - 150, h / 2), Green));
+        Assert.True(Near(At(img, w / 2 - 40, h / 2), Black));
+    }
+
+    [WindowFact]
+    public void Gui_draws_boxes_and_rotated_pictures_and_a_button_reports_a_click()
+    {
+        MakeCamera(background: Color.Black);
+        var pic = Texture.Solid(Color.Red);
+        var gui = Scene.Add<GuiProbe>("Probe", p => p.Picture = pic);
+        UiEvents.Feed(new Vector2(60, Screen.Height - 60), false);
+        var img = Shot();
+        // The 100 x 20 red bar turned by 90 degrees about its centre stands upright at x = 250.
+        Assert.True(Near(img.GetPixel(250, 100), Red), $"rotated bar {img.GetPixel(250, 100)}");
+        Assert.True(Near(img.GetPixel(220, 60), Black));
+        Assert.False(gui.Clicked);
+        UiEvents.Feed(new Vector2(60, Screen.Height - 60), true);
+        Frames(1);
+        UiEvents.Feed(new Vector2(60, Screen.Height - 60), false);
+        Frames(1);
+        Assert.True(gui.Clicked);
+    }
+
+    sealed class GuiProbe : Behaviour
+    {
+        public Texture? Picture;
+        public bool Clicked;
+
+        public override void OnInterface()
+        {
+            if (Gui.Button(new Rect(20, 20, 100, 80), "Press")) Clicked = true;
+            var keep = Gui.Matrix;
+            Gui.RotateAroundPivot(90f, new Vector2(250, 100));
+            Gui.DrawTexture(new Rect(200, 90, 100, 20), Picture);
+            Gui.Matrix = keep;
+        }
+    }
+
+    static int Count(Image img, int x, int yFromBottom, int w, int h, Color32 want)
+    {
+        int n = 0;
+        for (int y = yFromBottom; y < yFromBottom + h; y++)
+            for (int xx = x; xx < x + w; xx++)
+                if (Near(At(img, xx, y), want, 40)) n++;
+        return n;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Blocktown.Platform;
+using Raylib_cs;
+
+namespace Blocktown.Platform.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixture)
+{
+    [WindowFact]
+    public void A_red_box_in_front_of_the_camera_fills_the_centre_and_the_world_keeps_its_handedness()
+    {
+        MakeCamera();
+        MakeBox(new Vector3(0, 0, 5), Color.Red, 1.5f);
+        // +X is to the camera's right in a left-handed world looking along +Z.
+        MakeBox(new Vector3(3, 0, 8), Color.Green, 1f);
+        MakeBox(new Vector3(0, 0, -5), Color.White, 3f); // behind the camera: never drawn
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        Assert.True(Near(At(img, w / 2, h / 2), Red), $"centre is {At(img, w / 2, h / 2)}");
+        Assert.True(Near(At(img, 5, 5), Blue), $"corner is {At(img, 5, 5)}");
+        var green = Find(img, Green);
+        Assert.NotNull(green);
+        Assert.True(green!.Value.X > w / 2, $"the box at +X shows at x = {green.Value.X} of {w}");
+        Assert.Null(Find(img, White));
+    }
+
+    [WindowFact]
+    public void An_orthographic_camera_with_a_viewport_draws_only_in_its_part_of_the_screen()
+    {
+        var main = MakeCamera("Back", Color.Black);
+        main.CullingMask = 0;
+        var ortho = new SceneObject("Ortho").AddComponent<Camera>();
+        ortho.Orthographic = true;
+        ortho.OrthographicSize = 2f; // 4 units from bottom to top of the viewport
+        ortho.Viewport = new Rect(0.5f, 0f, 0.5f, 0.5f);
+        ortho.Depth = 1;
+        ortho.ClearFlags = CameraClear.SolidColor;
+        ortho.BackgroundColor = Color.White;
+        ortho.Transform.Position = new Vector3(0, 0, -10);
+        MakeBox(Vector3.Zero, Color.Red, 2f);
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        // The viewport is the bottom-right quarter; its centre is (3/4 w, 1/4 h).
+        int cx = w * 3 / 4, cy = h / 4, vh = h / 2;
+        Assert.True(Near(At(img, cx, cy), Red), $"viewport centre is {At(img, cx, cy)}");
+        // The box is 2 of 4 units high: it covers the middle half of the viewport's height.
+        Assert.True(Near(At(img, cx, cy + vh * 3 / 16), Red));
+        Assert.True(Near(At(img, cx, cy + vh * 5 / 16), White));
+        Assert.True(Near(At(img, w - 4, 4), White));
+        Assert.True(Near(At(img, w / 4, h * 3 / 4), Black), "outside the viewport the back camera's clear stays");
+        Assert.True(Near(At(img, w / 4, h / 4), Black));
+        Assert.True(Near(At(img, w * 3 / 4, h * 3 / 4), Black));
+    }
+
+    [WindowFact]
+    public void A_camera_drawing_into_a_render_texture_shows_through_a_raw_image_the_right_way_up()
+    {
+        var main = MakeCamera("Screen", Color.Black);
+        main.CullingMask = 0;
+        var rt = new RenderTexture(128, 128);
+        var cam = new SceneObject("Texture camera").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.BackgroundColor = Color.Green;
+        cam.Orthographic = true;
+        cam.OrthographicSize = 1f;
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        // A red slab over the top half of the texture camera's view.
+        var slab = MakeBox(new Vector3(0, 0.5f, 0), Color.Red);
+        slab.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+
+        var canvas = Canvas.Create();
+        var raw = new SceneObject("Minimap", canvas.Owner).AddComponent<UiRawImage>();
+        raw.RenderTexture = rt;
+        raw.Rect.Size = new Vector2(400, 400); // canvas units: 200 px in a 640 x 360 window
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        Assert.True(Near(At(img, w / 2, h / 2 + 50), Red), $"upper half shows {At(img, w / 2, h / 2 + 50)}");
+        Assert.True(Near(At(img, w / 2, h / 2 - 50), Green), $"lower half shows {At(img, w / 2, h / 2 - 50)}");
+        Assert.True(Near(At(img, 20, 20), Black), "outside the raw image the screen camera's clear shows");
+        Assert.True(cam.PixelWidth == 128 && cam.Aspect == 1f);
+        rt.Release();
+    }
+
+    [WindowFact]
+    public void A_png_written_from_the_screen_decodes_to_the_screen_size()
+    {
+        MakeCamera(background: Color.Green);
+        var img = Shot();
+        Assert.Equal((Screen.Width, Screen.Height), (img.Width, img.Height));
+        string path = Path.Combine(Scene.DataDir, "Billboards", "shot.png");
+        Assert.True(img.SavePng(path));
+        var decoded = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((img.Width, img.Height), (decoded.Width, decoded.Height));
+            var c = Raylib.GetImageColor(decoded, img.Width / 2, img.Height / 2);
+            Assert.True(Near(new Color32(c.R, c.G, c.B), Green));
+        }
+        finally { Raylib.UnloadImage(decoded); }
+    }
+
+    [WindowFact]
+    public void Lit_boxes_are_shaded_by_the_sun_and_a_point_light_whose_intensity_changes()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        cam.Transform.Position = new Vector3(0, 0, -4);
+        RenderSettings.Fog = false;
+        RenderSettings.Ambient = Color.Black;
+        var box = MakeBox(Vector3.Zero, Color.White, 2f);
+        box.Material!.Unlit = false;
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 10f;
+        lamp.Transform.Position = new Vector3(0, 0, -2.5f);
+        lamp.Intensity = 0f;
+        int dark = At(Shot(), Screen.Width / 2, Screen.Height / 2).R;
+        lamp.Intensity = 1.5f;
+        int lit = At(Shot(), Screen.Width / 2, Screen.Height / 2).R;
+        Assert.True(dark < 10 && lit > 120, $"face brightness {dark} without the lamp, {lit} with it");
+        Assert.True(box.IsVisible);
+        cam.Transform.Rotate(0, 180, 0);
+        Assert.False(box.IsVisible);
+    }
+
+    static (int X, int Y)? Find(Image img, Color32 want)
+    {
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+                if (Near(img.GetPixel(x, y), want, 10)) return (x, y);
+        return null;
+    }
+}
