@@ -23,13 +23,40 @@ internal static class RaylibAudio
 
     public static bool Open(float master)
     {
-        RL.InitAudioDevice();
+        // A machine without sound makes ALSA and Raylib print a screenful of errors; the caller says it
+        // in one line instead, so both are hushed while the device is tried.
+        bool hushed = OperatingSystem.IsLinux() && HushAlsa(true);
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { RL.InitAudioDevice(); }
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (hushed) HushAlsa(false);
+        }
         Ready = RL.IsAudioDeviceReady();
         if (Ready) RL.SetMasterVolume(master);
         return Ready;
     }
 
     public static void SetMaster(float v) => RL.SetMasterVolume(v);
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    /// <summary>Swap ALSA's error printer for a silent one, or back to its own (null restores the default).</summary>
+    static unsafe bool HushAlsa(bool hush)
+    {
+        try
+        {
+            snd_lib_error_set_handler(hush ? &IgnoreAlsaError : null);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
 
     public static void Close()
     {
