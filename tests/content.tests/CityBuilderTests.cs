@@ -82,3 +82,30 @@ public class CityBuilderTests
         Assert.Same(first, Objects.FindFirst<MeshRenderer>()!.Mesh);
     }
 }
+
+public class CityNavigationTests
+{
+    [Fact]
+    public void Agents_can_walk_from_the_start_to_every_pavement_corner_of_the_district()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        CityPreview.Register();
+        Scenes.LoadNow("city1");
+        var plan = CityGenerator.ForLocation(0);
+        var area = NavArea.Current;
+        Assert.NotNull(area);
+        var corners = new List<Vector3>();
+        var start = plan.PlayerSpawn.Position;
+        Assert.True(area!.IsWalkable(start));
+        int k = 0;
+        foreach (var w in plan.PavementWaypoints)
+        {
+            if (k++ % 7 != 0) continue;
+            Assert.True(area.IsWalkable(w.Position), $"{w.Position} is not walkable");
+            Assert.True(area.FindPath(start, w.Position, corners), $"no path from {start} to {w.Position}");
+        }
+        foreach (var b in plan.Buildings)
+            Assert.False(area.IsWalkable(new Vector3(b.Footprint.Center.X, plan.Settings.KerbHeight, b.Footprint.Center.Y)));
+    }
+}

@@ -118,8 +118,37 @@ public static class CityBuilder
         AddBox(ec, new GroundRect(b.MinX, b.MinZ, b.MinX + t, b.MaxZ), kerb, h);
         AddBox(ec, new GroundRect(b.MaxX - t, b.MinZ, b.MaxX, b.MaxZ), kerb, h);
 
+        BuildNavigation(plan);
         ApplyAtmosphere(look, root);
         return root;
+    }
+
+    /// <summary>Agents keep this far from walls and buildings.</summary>
+    public const float AgentRadius = 0.4f;
+
+    /// <summary>
+    /// The walkable area of the district for the scene's navigation: the road, the block slabs and the
+    /// outer pavement are walked on; buildings and the wall stand in the way.
+    /// </summary>
+    public static NavArea BuildNavigation(CityPlan plan)
+    {
+        var s = plan.Settings;
+        var b = plan.Bounds;
+        float k = s.KerbHeight;
+        static Bounds Box(GroundRect r, float y0, float y1) =>
+            Bounds.FromMinMax(new Vector3(r.MinX, y0, r.MinZ), new Vector3(r.MaxX, y1, r.MaxZ));
+        var walk = new List<Bounds> { Box(b, -1f, 0f) };
+        foreach (var block in plan.Blocks) walk.Add(Box(block.Area, 0f, k));
+        foreach (var r in plan.OuterPavement) walk.Add(Box(r, 0f, k));
+        var blocked = new List<Bounds>();
+        foreach (var bd in plan.Buildings) blocked.Add(Box(bd.Footprint, k, k + bd.Height));
+        const float t = 0.5f;
+        blocked.Add(Box(new GroundRect(b.MinX, b.MinZ, b.MaxX, b.MinZ + t), k, s.BoundaryWallHeight));
+        blocked.Add(Box(new GroundRect(b.MinX, b.MaxZ - t, b.MaxX, b.MaxZ), k, s.BoundaryWallHeight));
+        blocked.Add(Box(new GroundRect(b.MinX, b.MinZ, b.MinX + t, b.MaxZ), k, s.BoundaryWallHeight));
+        blocked.Add(Box(new GroundRect(b.MaxX - t, b.MinZ, b.MaxX, b.MaxZ), k, s.BoundaryWallHeight));
+        var all = Box(b, -1f, s.BoundaryWallHeight);
+        return NavArea.Build(all, s.WalkableCellSize, AgentRadius, walk, blocked);
     }
 
     static void AddBox(CompoundBoxCollider c, GroundRect r, float y0, float y1) =>

@@ -10,7 +10,7 @@ public sealed record CityLook
     public Color SkyHorizon { get; init; } = Color.FromHex(0xC9DDF0);
     public Color SkyBottom { get; init; } = Color.FromHex(0x8C9096);
     public Color Fog { get; init; } = Color.FromHex(0xC9DDF0);
-    public float FogDensity { get; init; } = 0.006f;
+    public float FogDensity { get; init; } = 0.0045f;
     public Color Ambient { get; init; } = new(0.42f, 0.44f, 0.5f);
     public Color SunColor { get; init; } = new(1f, 0.96f, 0.88f);
     public float SunIntensity { get; init; } = 1f;
@@ -37,8 +37,8 @@ public sealed record CityLook
         SkyTop = Color.FromHex(0x2B3A78),
         SkyHorizon = Color.FromHex(0xF0A870),
         SkyBottom = Color.FromHex(0x6A5A5A),
-        Fog = Color.FromHex(0xD9A27C),
-        FogDensity = 0.008f,
+        Fog = Color.FromHex(0xC89A84),
+        FogDensity = 0.005f,
         Ambient = new(0.42f, 0.36f, 0.38f),
         SunColor = new(1f, 0.72f, 0.48f),
         SunIntensity = 0.9f,
@@ -53,7 +53,7 @@ public sealed record CityLook
         SkyHorizon = Color.FromHex(0xB8BEC4),
         SkyBottom = Color.FromHex(0x70747A),
         Fog = Color.FromHex(0xB0B6BC),
-        FogDensity = 0.009f,
+        FogDensity = 0.007f,
         Ambient = new(0.5f, 0.52f, 0.55f),
         SunColor = new(0.86f, 0.88f, 0.92f),
         SunIntensity = 0.75f,
