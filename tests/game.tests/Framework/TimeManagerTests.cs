@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blocktown.Platform;
 using Blocktown.Tests;
 using Packages.TimeManagement;
@@ -14,6 +15,7 @@ public sealed class TimeManagerTests : IDisposable
     public void Dispose()
     {
         Scenes.ClearRegistry();
+        Physics.AutoSimulation = true;
         scene.Dispose();
     }
 
@@ -221,6 +223,51 @@ public sealed class TimeManagerTests : IDisposable
         Assert.True(steps >= 8);
         Assert.Equal(steps, probe.deltas.Count);
         Assert.All(probe.deltas, d => Assert.Equal(Blocktown.Platform.Time.FixedStep, d, 5));
+    }
+
+    static RigidBody Crate(string name)
+    {
+        RigidBody? body = null;
+        Objects.Build(() =>
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(0, 10, 0);
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            body = o.AddComponent<RigidBody>();
+            return o;
+        });
+        return body!;
+    }
+
+    [Fact]
+    public void With_updatePhysics_the_manager_steps_the_world_once_at_start_and_once_per_frame()
+    {
+        const int frames = 5;
+        Physics.AutoSimulation = false;
+        // What the start step plus one step after each frame, each of one frame's time, give a falling crate.
+        var reference = Crate("reference");
+        for (int i = 0; i < frames; i++) Physics.Simulate(scene.FrameTime);
+        float oneShort = reference.Velocity.Y;
+        Physics.Simulate(scene.FrameTime);
+        float expected = reference.Velocity.Y;
+        Objects.DestroyImmediate(reference.Owner);
+
+        var crate = Crate("crate");
+        TimeManager.Instance.updatePhysics = true;
+        scene.Step(frames);
+
+        Assert.NotEqual(oneShort, expected, 3);
+        Assert.Equal(expected, crate.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void Without_updatePhysics_the_manager_leaves_the_world_alone()
+    {
+        Physics.AutoSimulation = false;
+        var crate = Crate("crate");
+        TimeManager.AddUpdatable(new Ticker("a", calls));
+        scene.Step(5);
+        Assert.Equal(10f, crate.Transform.Position.Y);
     }
 
     [Fact]

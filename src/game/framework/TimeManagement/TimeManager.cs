@@ -7,7 +7,8 @@ namespace Packages.TimeManagement;
 /// One persistent dispatcher for plain objects that want a call every frame, every physics step or after
 /// all frame updates. Objects are grouped by hash code; keys are dispatched in the order they were first
 /// added, and objects within a key in the order they registered. The manager's own time scale starts at
-/// 0, layered on the engine's.
+/// 0, layered on the engine's. With <see cref="updatePhysics"/> on, the manager also steps the physics
+/// world once per frame, at its start and before each after-frame dispatch.
 /// </summary>
 public sealed class TimeManager : Behaviour
 {
@@ -19,6 +20,8 @@ public sealed class TimeManager : Behaviour
 
     float timeScale;
     float deltaTime;
+    /// <summary>Step the physics simulation from the manager (set by the content).</summary>
+    internal bool updatePhysics;
     readonly KeyedUpdatables<IUpdatable> updatables = new();
     readonly KeyedUpdatables<IFixedUpdatable> fixedUpdatables = new();
     readonly KeyedUpdatables<ILateUpdatable> lateUpdatables = new();
@@ -114,6 +117,11 @@ public sealed class TimeManager : Behaviour
 
     // ---- dispatch -------------------------------------------------------------------------------
 
+    public override void OnStart()
+    {
+        if (updatePhysics && ReferenceEquals(_instance, this)) UpdatePhysics();
+    }
+
     public override void OnFrame()
     {
         if (!ReferenceEquals(_instance, this)) return;
@@ -132,9 +140,17 @@ public sealed class TimeManager : Behaviour
     public override void OnAfterFrame()
     {
         if (!ReferenceEquals(_instance, this)) return;
+        if (updatePhysics) UpdatePhysics();
         deltaTime = EngineTime.Delta;
         Dispatch<ILateUpdatable, LateCall>(lateUpdatables);
         LateUpdateCallback?.Invoke();
+    }
+
+    void UpdatePhysics()
+    {
+        deltaTime = EngineTime.UnscaledDelta;
+        Physics.SyncTransforms();
+        Physics.Simulate(EngineTime.FrameDelta);
     }
 
     // PERF: runs for every registered object each frame; indexed loops that re-read the counts (so
