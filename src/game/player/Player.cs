@@ -16,4 +16,48 @@ public class Player : Behaviour
     public int health;
     /// <summary>The bot is the boss.</summary>
     public bool isBos;
+
+    public override void OnStart()
+    {
+        if (!isBot)
+        {
+            health = PlayerStartHealth;
+            return;
+        }
+        if (isBos)
+        {
+            var gc = Objects.FindFirst<GameController>();
+            health = 600 * (gc ? gc!.currentLevel : 0);
+            return;
+        }
+        health = 100;
+    }
+
+    // PERF: every frame on every character and barrel; components are looked up only once health is gone.
+    public override void OnFrame()
+    {
+        if (health > 0) return;
+        health = 0;
+        if (isBot)
+        {
+            var bot = GetComponent<BotController>();
+            if (bot && bot!.isActive) bot.Death();
+            return;
+        }
+        var pc = GetComponent<PlayerController>();
+        if (pc && pc!.isActive) pc.Death();
+    }
+
+    /// <summary>The pause switch: makes the player's state or the bot's behaviour active or inactive.</summary>
+    public void SetActive(bool on)
+    {
+        if (!isBot)
+        {
+            var pc = GetComponent<PlayerController>();
+            if (pc) pc!.isActive = on;
+            return;
+        }
+        var bot = GetComponent<BotController>();
+        if (bot) bot!.isActive = on;
+    }
 }

@@ -1,42 +1,403 @@
+using System.Collections;
+using System.Numerics;
 using Blocktown.Platform;
 
 namespace Blocktown.Game;
 
-/// <summary>One gun or grenade thrower of a weapon set.</summary>
+/// <summary>
+/// One gun or grenade thrower of a weapon set: its ammunition, the timed routines of a shot, a magazine
+/// change and a grenade throw, and the small effects that go with firing.
+/// </summary>
 public class Weapon : Behaviour
 {
+    /// <summary>Squared reach of the aim choice: enemies farther than 100 m are never preferred.</summary>
+    const float AimReachSq = 10000f;
+    const float ShotLength = 100f;
+
+    /// <summary>A bot's weapon fires along its own forward direction and harms only the player.</summary>
     public bool isBot;
     public bool hasSound;
+    /// <summary>The held weapon; only it can start a shot and runs its spin and muzzle fire.</summary>
     public bool isActive;
+    /// <summary>A new shot may start.</summary>
     public bool canFire = true;
     public string weaponName = "";
+    /// <summary>Base damage of one hit.</summary>
     public int energy;
+    /// <summary>Cartridges left in the loaded magazine.</summary>
     public int bulletsInMag;
+    /// <summary>Spare magazines.</summary>
     public int bulletsMag;
+    /// <summary>Cartridges per magazine.</summary>
     public int bulletsMagSize;
+    /// <summary>Seconds from one shot to the next.</summary>
     public float shootDelay;
+    /// <summary>Scales the magazine-change motion and its duration.</summary>
     public float rechargeDelay;
+    /// <summary>The visible model. Keep it a child: hiding the weapon's own object would pause its routines.</summary>
     public SceneObject weaponObject;
+    public AudioSource sound;
+    public AudioClip soundFire;
+    public AudioClip soundRecharge;
+    /// <summary>1: a ray-cast gun; 2: a grenade thrower; anything else spends cartridges and hits nothing.</summary>
     public int weaponType;
     public float weaponGranade_force;
     public float weaponGranade_forceH;
     public float weaponGranade_rotation;
+    /// <summary>The grenade of a type 2 weapon: a rigid body with a <see cref="WGranade"/>.</summary>
     public Template bulletTemplate;
+    /// <summary>The weapon shows the hit marker at the points it hits.</summary>
     public bool isFlare;
+    /// <summary>The set whose hit marker (<see cref="WeaponController.fireFlare"/>) this weapon drives.</summary>
     public WeaponController wp;
+    int flareTime;
+    /// <summary>Largest random shift of a shot's starting point on each axis, in metres.</summary>
     public float OFFSET;
+    /// <summary>A magazine change has begun and has not loaded a magazine yet.</summary>
     public bool recharging;
     public bool isMiniGun;
     public Transform MiniGun_gun;
+    /// <summary>Highest spin rate of the multi-barrel, degrees per frame.</summary>
     public float MiniGun_speed;
+    float _minigunA;
     public bool fireBall;
     public SceneObject fireP;
+    float _ft_s;
+    readonly float _ft_max = 0.1f;
+    Aim? sanar;
+    /// <summary>The enemy the last shot of a player's weapon aimed at; null when it had none.</summary>
     public Transform? target;
+    Routine? throwRoutine;
+    /// <summary>Seconds from the shot to the moment the grenade leaves.</summary>
     public float granadWaitForSecond;
+    Routine? emptySoundRoutine;
+    Routine? shotRoutine;
+    Routine? magazineRoutine;
 
+    Control? control;
+    fader? flash;
+
+    /// <summary>A shot routine is running.</summary>
+    public bool IsShooting => shotRoutine != null;
+    /// <summary>A magazine change is running.</summary>
+    public bool IsChangingMagazine => magazineRoutine != null;
+    /// <summary>A grenade throw is running.</summary>
+    public bool IsThrowing => throwRoutine != null;
+
+    public override void OnStart()
+    {
+        sound = GetComponent<AudioSource>()!;
+        sanar = Objects.FindFirst<Aim>();
+        if (bulletsInMag == 0 && bulletsMag >= 1)
+        {
+            bulletsMag--;
+            canFire = true;
+            bulletsInMag = bulletsMagSize;
+        }
+    }
+
+    /// <summary>Shows or hides the weapon as the held one.</summary>
     public void SetActive(bool on)
     {
         isActive = on;
         if (weaponObject) weaponObject.SetActive(on);
     }
+
+    /// <summary>Starts one shot when the weapon is held, ready and not already shooting.</summary>
+    public void Fire()
+    {
+        if (isActive && canFire && shotRoutine == null) shotRoutine = Begin(FireAction());
+    }
+
+    /// <summary>Fills the loaded magazine without spending a spare one (level start with stored magazines).</summary>
+    public void WeaponFix()
+    {
+        if (bulletsMag < 1) return;
+        bulletsInMag = bulletsMagSize;
+        if (Owner.Name == "w4") Log.Error("bulletsInMag");
+    }
+
+    /// <summary>Spends a spare magazine at once and makes the weapon ready.</summary>
+    public void WeaponRechargeNow()
+    {
+        if (bulletsMag < 1) return;
+        bulletsMag--;
+        canFire = true;
+        bulletsInMag = bulletsMagSize;
+    }
+
+    // A routine that ends inside StartRoutine has already cleared its handle, so no handle is kept for it.
+    Routine? Begin(IEnumerator body)
+    {
+        var r = StartRoutine(body);
+        return r.IsRunning ? r : null;
+    }
+
+    IEnumerator FireAction()
+    {
+        if (bulletsInMag >= 1)
+        {
+            canFire = false;
+            if (fireBall && fireP)
+            {
+                _ft_s = _ft_max;
+                fireP.Transform.Rotate(0f, 0f, Rand.Range(0, 180));
+                fireP.SetActive(true);
+            }
+            if (hasSound) PlayClip(soundFire);
+            FireType();
+            yield return Wait.Seconds(shootDelay);
+            // The cartridge leaves only now, so the shown count drops a shot delay after the shot.
+            bulletsInMag--;
+            if (bulletsInMag != 0)
+            {
+                canFire = true;
+            }
+            else if (magazineRoutine == null)
+            {
+                magazineRoutine = Begin(WeaponRecharge());
+                if (magazineRoutine != null) yield return magazineRoutine;
+            }
+            if (!sanar) sanar = Objects.FindFirst<Aim>();
+        }
+        if (bulletsInMag <= 0)
+        {
+            if (emptySoundRoutine == null)
+            {
+                emptySoundRoutine = Begin(Recharge());
+                if (emptySoundRoutine != null) yield return emptySoundRoutine;
+            }
+            if (magazineRoutine == null)
+            {
+                magazineRoutine = Begin(WeaponRecharge());
+                if (magazineRoutine != null) yield return magazineRoutine;
+            }
+        }
+        shotRoutine = null;
+    }
+
+    void PlayClip(AudioClip clip)
+    {
+        if (!sound) return;
+        if (sound.Clip?.Name != clip?.Name) sound.Clip = clip;
+        sound.Play();
+    }
+
+    /// <summary>Resolves one shot: a grenade throw or one ray cast with its damage.</summary>
+    void FireType()
+    {
+        if (weaponType == 2)
+        {
+            // A throw still in the air takes this shot's cartridge without a second grenade.
+            if (throwRoutine == null) throwRoutine = Begin(GranadeThrow());
+            return;
+        }
+        if (weaponType != 1) return;
+
+        if (isMiniGun) _minigunA += 1.75f;
+        Vector3 d = AimDirection();
+        var spread = new Vector3(Rand.Range(-1f, 1f) * OFFSET, Rand.Range(-1f, 1f) * OFFSET, Rand.Range(-1f, 1f) * OFFSET);
+        var origin = Transform.Position + d * 0.5f + spread;
+        if (!Physics.Raycast(origin, d, out RayHit hit, ShotLength)) return;
+
+        var hitObject = hit.Object;
+        var tag = hit.Collider.Owner.Tag;
+        if (!isBot)
+        {
+            if (tag == "bot")
+            {
+                Hurt(hitObject.GetComponent<Player>(), energy, energy + energy / 4);
+                RaiseAggression();
+                return;
+            }
+            if (tag == "barrel")
+            {
+                Hurt(hitObject.GetComponent<Player>(), energy, energy + energy / 4);
+                return;
+            }
+            if (tag == "tagcar")
+            {
+                var car = hitObject.GetComponent<Ai_Car>();
+                if (car)
+                {
+                    car!.health -= Rand.Range(energy, energy + energy / 4);
+                    car.speedMove *= 1.5f;
+                }
+                RaiseAggression();
+                return;
+            }
+        }
+        else if (tag == "Player")
+        {
+            if (!PlayerDrives()) Hurt(hitObject.GetComponent<Player>(), energy / 2, 2 * energy + energy / 4);
+            Flash();
+            return;
+        }
+
+        if (isFlare && wp && wp.fireFlare)
+        {
+            flareTime = 10;
+            if (!wp.fireFlare.ActiveSelf) wp.fireFlare.SetActive(true);
+            wp.fireFlare.Transform.Position = hit.Point;
+        }
+    }
+
+    Vector3 AimDirection()
+    {
+        if (isBot) return Transform.Forward;
+        var list = sanar ? sanar!.enemyList : null;
+        if (list != null)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (!list[i]) list.RemoveAt(i);
+        }
+        if (list == null || list.Count == 0)
+        {
+            target = null;
+            return Transform.Forward;
+        }
+        target = Close_obj(list, sanar!.Owner)!.Transform;
+        return MathX.Normalized(target.Position - Transform.Position);
+    }
+
+    static void Hurt(Player? holder, int low, int high)
+    {
+        if (holder) holder!.health -= Rand.Range(low, high);
+    }
+
+    void RaiseAggression()
+    {
+        if (!control) control = Objects.FindFirst<Control>();
+        if (control) control!.aggression++;
+    }
+
+    bool PlayerDrives()
+    {
+        if (!control) control = Objects.FindFirst<Control>();
+        return control && control!.Driving;
+    }
+
+    void Flash()
+    {
+        if (!flash) flash = Objects.FindFirst<fader>();
+        if (flash) flash!.StartFade();
+    }
+
+    /// <summary>
+    /// The enemy to aim at: the nearest entry within 100 m of <paramref name="target"/>, ties to the earlier
+    /// entry; when none is that near, a random entry. Destroyed entries are skipped.
+    /// </summary>
+    public static SceneObject? Close_obj(List<SceneObject> list, SceneObject target)
+    {
+        if (list.Count == 0) return null;
+        var best = list[Rand.Range(0, list.Count)];
+        float bestSq = AimReachSq;
+        var from = target.Transform.Position;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e) continue;
+            float sq = Vector3.DistanceSquared(e.Transform.Position, from);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    IEnumerator Recharge()
+    {
+        yield return Wait.Seconds(1f);
+        if (sound)
+        {
+            sound.Clip = soundRecharge;
+            sound.Play();
+        }
+        yield return Wait.Seconds(0.5f);
+        emptySoundRoutine = null;
+    }
+
+    IEnumerator WeaponRecharge()
+    {
+        yield return Wait.Seconds(0.5f);
+        recharging = true;
+        if (hasSound) PlayClip(soundRecharge);
+        var rest = Transform.LocalPosition;
+        var down = new Vector3(0f, -0.025f * rechargeDelay, 0f);
+        for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
+        {
+            Transform.LocalPosition += down;
+            yield return Wait.Seconds(rechargeDelay / 20f);
+        }
+        for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
+        {
+            Transform.LocalPosition -= down;
+            yield return Wait.Seconds(rechargeDelay / 20f);
+        }
+        Transform.LocalPosition = rest;
+        if (bulletsMag >= 1)
+        {
+            bulletsMag--;
+            canFire = true;
+            bulletsInMag = bulletsMagSize;
+            recharging = false;
+        }
+        yield return Wait.Seconds(0.5f);
+        magazineRoutine = null;
+    }
+
+    IEnumerator GranadeThrow()
+    {
+        yield return Wait.Seconds(granadWaitForSecond);
+        Log.Info("granade");
+        var forward = Transform.Forward;
+        var grenade = Objects.Instantiate(bulletTemplate, Transform.Position + forward * (isBot ? 3f : 1f), Transform.Rotation);
+        var body = grenade.GetComponent<RigidBody>();
+        body?.AddForce(forward * weaponGranade_force + new Vector3(0f, 0.5f, 0f) * weaponGranade_forceH);
+        grenade.Tag = "PlayerBullet";
+        if (weaponGranade_rotation != 0f)
+        {
+            var spin = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
+            body?.AddTorque(spin * weaponGranade_rotation);
+        }
+        grenade.Transform.LookAt(Transform.Position + forward * 5f);
+        if (!isBot)
+        {
+            var g = grenade.GetComponent<WGranade>();
+            if (g) g!.byPlayer = true;
+        }
+        yield return Wait.Seconds(0.5f);
+        throwRoutine = null;
+    }
+
+    // PERF: runs every frame on every weapon of every character; touches only its own fields.
+    public override void OnFrame()
+    {
+        if (isActive)
+        {
+            if (isMiniGun)
+            {
+                _minigunA *= 0.985f;
+                if (_minigunA > MiniGun_speed) _minigunA = MiniGun_speed;
+                if (MiniGun_gun != null) MiniGun_gun.Rotate(0f, _minigunA, 0f);
+            }
+            if (fireBall && _ft_s > 0f)
+            {
+                _ft_s -= Time.Delta;
+                if (_ft_s <= 0f && fireP) fireP.SetActive(false);
+            }
+        }
+        if (isFlare)
+        {
+            if (flareTime >= 1) flareTime--;
+            else if (wp && wp.fireFlare && wp.fireFlare.ActiveSelf) wp.fireFlare.SetActive(false);
+        }
+    }
+
+    /// <summary>Current spin rate of the multi-barrel, degrees per frame.</summary>
+    internal float MinigunSpin => _minigunA;
+    /// <summary>Frames left before the hit marker hides.</summary>
+    internal int FlareFrames => flareTime;
 }

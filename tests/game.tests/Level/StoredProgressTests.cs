@@ -20,7 +20,9 @@ public class StoredProgressTests
         Assert.Equal(1, Store.GetInt("tutor", -99));
         Assert.True(f.Game.tutorOpened);
         Assert.Equal(0, f.Weapons.currentWeaponId);
-        Assert.Equal(1, f.Weapons.weapons[0].bulletsMag);
+        // The magazine given to the first weapon is loaded into its empty magazine when the weapon starts.
+        Assert.Equal(0, f.Weapons.weapons[0].bulletsMag);
+        Assert.Equal(LevelFixture.MagSize, f.Weapons.weapons[0].bulletsInMag);
         Assert.Equal(0, f.Weapons.weapons[1].bulletsMag);
     }
 
