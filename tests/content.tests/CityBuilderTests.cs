@@ -109,3 +109,27 @@ public class CityNavigationTests
             Assert.False(area.IsWalkable(new Vector3(b.Footprint.Center.X, plan.Settings.KerbHeight, b.Footprint.Center.Y)));
     }
 }
+
+public class CityDistrictTests
+{
+    [Fact]
+    public void Each_district_stands_at_the_middle_of_its_chunk_and_draws_where_the_plan_says()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        CityPreview.Register();
+        Scenes.LoadNow("city2");
+        t.Step();
+        var plan = CityGenerator.ForLocation(1);
+        var districts = CityBuilder.Districts(SceneObject.Find("City")!);
+        Assert.Equal(plan.Chunks.Count, districts.Length);
+        for (int i = 0; i < districts.Length; i++)
+        {
+            var c = plan.Chunks[i].Center;
+            Assert.Equal(new Vector3(c.X, 0, c.Y), districts[i].Transform.Position);
+            var r = districts[i].GetComponentInChildren<MeshRenderer>()!;
+            var b = r.Bounds;
+            Assert.True(b.Contains(new Vector3(c.X, 0, c.Y)), $"district {i} draws at {b}, its chunk is round {c}");
+        }
+    }
+}

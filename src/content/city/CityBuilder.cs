@@ -69,6 +69,15 @@ public static class CityBuilder
         return plan;
     }
 
+    /// <summary>The chunk objects of the last district built: the city parts shown and hidden by distance.</summary>
+    public static SceneObject[] Districts(SceneObject cityRoot)
+    {
+        var list = new List<SceneObject>();
+        foreach (var c in cityRoot.Transform.Children)
+            if (c.Owner.Name.StartsWith("District ", StringComparison.Ordinal)) list.Add(c.Owner);
+        return list.ToArray();
+    }
+
     public static SceneObject Build(CityPlan plan, List<ChunkMeshes> meshes, CityLook look)
     {
         var mats = Materials().Materials;
@@ -77,11 +86,16 @@ public static class CityBuilder
 
         for (int i = 0; i < meshes.Count; i++)
         {
+            // A chunk's object stands at its middle, so showing districts by distance measures from there;
+            // its merged meshes are in world units and sit back at the origin.
+            var mid = meshes[i].Area.Center;
             var chunk = new SceneObject($"District {i}", root);
+            chunk.Transform.Position = new Vector3(mid.X, 0f, mid.Y);
             foreach (var name in CityScenery.MaterialNames)
             {
                 if (!meshes[i].Meshes.TryGetValue(name, out var mesh)) continue;
                 var part = new SceneObject(name, chunk);
+                part.Transform.LocalPosition = new Vector3(-mid.X, 0f, -mid.Y);
                 var r = part.AddComponent<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Material = mats[name];
@@ -108,7 +122,7 @@ public static class CityBuilder
             foreach (var bd in buildingsOf[block.Index]) AddBox(c, bd.Footprint, kerb, kerb + bd.Height);
         }
 
-        var edge = new SceneObject("District edge", root);
+        var edge = new SceneObject("Edge of the district", root);
         var ec = edge.AddComponent<CompoundBoxCollider>();
         foreach (var r in plan.OuterPavement) AddBox(ec, r, 0f, kerb);
         const float t = 0.5f;
