@@ -7,6 +7,8 @@ namespace Blocktown.Game;
 /// <summary>
 /// The player's state in a level: money, the mission goals and counters, the heads-up display, and the
 /// three endings (win, loss, death). Goals are tested every 5th frame, the display refreshed every 20th.
+/// Add it after the <see cref="WeaponController"/> on "FPSController": the set loads the stored magazines
+/// when created, and the spare magazine given here to an empty first weapon must come after that load.
 /// </summary>
 public class PlayerController : Behaviour
 {
@@ -106,6 +108,8 @@ public class PlayerController : Behaviour
         starthp = FullHealth;
     }
 
+    // PERF: every frame on the player; goal tests and display refreshes run on their frames only and
+    // allocate only when a goal completes or a shown number changes.
     public override void OnFrame()
     {
         if (isActive)

@@ -15,6 +15,74 @@ public class Shop : Behaviour
     public int[] price = new int[7];
     public int money;
 
+    static readonly Color TooDear = new(0.75f, 0.25f, 0.25f, 1f);
+
+    /// <summary>Takes the player's money and magazine counts and refreshes the seven buttons.</summary>
+    public void Open()
+    {
+        var pc = PlayerState();
+        var weapons = PlayerWeapons();
+        EnsureSlots();
+        if (pc != null) money = pc.money;
+        for (int i = 0; i < 7; i++)
+        {
+            var w = WeaponAt(weapons, i);
+            if (w != null) mags[i] = w.bulletsMag;
+        }
+        for (int i = 0; i < 7; i++) UpdateBtn(i);
+    }
+
+    /// <summary>Buys one spare magazine of weapon <paramref name="id"/>, filling its loaded magazine too.</summary>
+    public void Buy(int id)
+    {
+        if (id < 0 || id >= price.Length || money < price[id]) return;
+        EnsureSlots();
+        var w = WeaponAt(PlayerWeapons(), id);
+        if (w != null && w.bulletsInMag < w.bulletsMagSize) w.bulletsInMag = w.bulletsMagSize;
+        mags[id] += 1;
+        money -= price[id];
+        var pc = PlayerState();
+        if (pc != null)
+        {
+            pc.money = money;
+            pc.UpdateWGUI();
+        }
+        UpdateBtn(id);
+        if (w != null)
+        {
+            w.bulletsMag = mags[id];
+            w.canFire = true;
+        }
+    }
+
+    public void UpdateBtn(int id)
+    {
+        Log.Info(money.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PaintButton(id);
+    }
+
+    // PERF: every frame; the label is the editor's own string and the colour a struct, so nothing is allocated.
+    public override void OnFrame()
+    {
+        for (int i = 0; i < btnTxt.Length; i++) PaintButton(i);
+    }
+
+    void PaintButton(int id)
+    {
+        if (id < 0 || id >= btnTxt.Length) return;
+        var t = btnTxt[id];
+        if (t == null) return;
+        if (id < weaponName.Length) t.Text = weaponName[id];
+        bool dear = id < price.Length && money < price[id];
+        t.Color = dear ? TooDear : Color.White;
+    }
+
+    static PlayerController? PlayerState() => SceneObject.Find("FPSController")?.GetComponent<PlayerController>();
+
+    static Weapon[]? PlayerWeapons() => SceneObject.Find("FPSController")?.GetComponent<WeaponController>()?.weapons;
+
+    static Weapon? WeaponAt(Weapon[]? weapons, int i) => weapons != null && i < weapons.Length ? weapons[i] : null;
+
     /// <summary>Loads the magazine counts of the stored location (0 when absent).</summary>
     public void GetShopPrefs()
     {

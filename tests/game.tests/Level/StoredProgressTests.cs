@@ -19,6 +19,7 @@ public class StoredProgressTests
         Assert.False(f.GamePanel.ActiveSelf);
         Assert.Equal(1, Store.GetInt("tutor", -99));
         Assert.True(f.Game.tutorOpened);
+        Assert.Same(f.Game, f.Pc.cc);
         Assert.Equal(0, f.Weapons.currentWeaponId);
         // The magazine given to the first weapon is loaded into its empty magazine when the weapon starts.
         Assert.Equal(0, f.Weapons.weapons[0].bulletsMag);
