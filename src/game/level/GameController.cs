@@ -130,7 +130,19 @@ public class GameController : Behaviour
     /// <summary>True resumes the player and the living bots and runs time; false pauses them and stops time.</summary>
     public void SetPause(bool on)
     {
+        PauseTagged("Player", on);
+        PauseTagged("bot", on);
         Time.Scale = on ? 1f : 0f;
+    }
+
+    // Dead bodies keep their state: a bot mid-death is not woken up again.
+    static void PauseTagged(string tag, bool on)
+    {
+        foreach (var o in SceneObject.FindAllWithTag(tag))
+        {
+            var p = o.GetComponent<Player>();
+            if (p != null && p.health > 0) p.SetActive(on);
+        }
     }
 
     public void StartShop() => GAME?.SetActive(true);

@@ -97,7 +97,13 @@ public class Shop : Behaviour
         int loc = Store.GetInt(ProgressKeys.Location, 0);
         EnsureSlots();
         for (int k = 1; k <= 7; k++) Store.SetInt(ProgressKeys.Mags(k, loc), mags[k - 1]);
-        var pc = SceneObject.Find("FPSController")?.GetComponent<PlayerController>();
+        var weapons = PlayerWeapons();
+        for (int i = 0; i < 7; i++)
+        {
+            var w = WeaponAt(weapons, i);
+            if (w != null && w.bulletsInMag == 0) w.WeaponRechargeNow();
+        }
+        var pc = PlayerState();
         if (pc == null) return;
         pc.UpdateWGUIALL();
         pc.UpdateScore();

@@ -50,6 +50,68 @@ public class GameControllerTests
         Assert.True(t.Logged(LogLevel.Warning, "Loaded Level: 4"));
     }
 
+    static BotController AddBot(string name)
+    {
+        BotController bot = null!;
+        Objects.Build(() =>
+        {
+            var o = new SceneObject(name) { Tag = "bot" };
+            o.AddComponent<Player>().isBot = true;
+            bot = o.AddComponent<BotController>();
+            return o;
+        });
+        return bot;
+    }
+
+    [Fact]
+    public void Tutor_0_skips_the_tutorial_resumes_the_living_and_opens_the_game_panel()
+    {
+        using var t = new TestScene();
+        Store.SetInt("tutor", 5);
+        var f = LevelFixture.Build();
+        var living = AddBot("living");
+        var dead = AddBot("dead");
+        t.Step();
+        // A fresh decision for this scene, with everything paused and one bot already dead.
+        f.Game.tutorOpened = false;
+        f.Tutor.SetActive(false);
+        Store.SetInt("tutor", 0);
+        dead.GetComponent<Player>()!.health = 0;
+        f.Pc.isActive = false;
+        living.isActive = false;
+        dead.isActive = false;
+        Time.Scale = 0f;
+
+        f.Game.OpenTutor();
+
+        Assert.False(f.Tutor.ActiveSelf);
+        Assert.True(f.GamePanel.ActiveSelf);
+        Assert.True(f.Pc.isActive);
+        Assert.True(living.isActive);
+        Assert.False(dead.isActive);
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(-1, Store.GetInt("tutor"));
+
+        f.Game.OpenTutor();
+        Assert.Equal(-1, Store.GetInt("tutor"));
+    }
+
+    [Fact]
+    public void Pause_stops_the_player_and_bots_and_time()
+    {
+        using var t = new TestScene();
+        Store.SetInt("tutor", 5);
+        var f = LevelFixture.Build();
+        var bot = AddBot("bot");
+        t.Step();
+
+        f.Game.SetPause(false);
+
+        Assert.False(f.Pc.isActive);
+        Assert.False(bot.isActive);
+        Assert.Equal(0f, Time.Scale);
+    }
+
     [Fact]
     public void Close_shop_twice_keeps_the_game_panel_first_and_hides_it_second_saving_both_times()
     {

@@ -99,4 +99,21 @@ public class ShopTests
         Assert.Equal(9, Store.GetInt("w73"));
         Assert.False(Store.Has("w70"));
     }
+
+    [Theory]
+    [InlineData(2, 1, LevelFixture.MagSize)]
+    [InlineData(0, 0, 0)]
+    public void Closing_reloads_an_empty_weapon_from_a_spare_magazine(int spare, int spareAfter, int loadedAfter)
+    {
+        using var t = new TestScene();
+        var (f, shop) = Opened(t, 0);
+        var w = f.Weapons.weapons[4];
+        w.bulletsInMag = 0;
+        w.bulletsMag = spare;
+
+        f.Game.CloseShop();
+
+        Assert.Equal(spareAfter, w.bulletsMag);
+        Assert.Equal(loadedAfter, w.bulletsInMag);
+    }
 }
