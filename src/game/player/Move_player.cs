@@ -66,6 +66,8 @@ public class Move_player : Behaviour
             joystart = joy1.AnchoredPosition;
             stick = joy1.GetComponent<VirtualJoystick>();
         }
+        // A scene whose joystick is not wired to the character still walks with the scene's stick.
+        if (!stick) stick = Objects.FindFirst<VirtualJoystick>();
         if (view != null) viewstart = view;
         wpc = GetComponent<WeaponController>()!;
     }

@@ -77,6 +77,12 @@ public class Weapon : Behaviour
     Control? control;
     fader? flash;
 
+    // PERF: a held trigger fires every few frames; each routine reuses its own waits (one copy runs at a time).
+    readonly SecondsWait shotWait = new(0f);
+    readonly SecondsWait emptyWait = new(0f);
+    readonly SecondsWait changeWait = new(0f);
+    readonly SecondsWait throwWait = new(0f);
+
     /// <summary>A shot routine is running.</summary>
     public bool IsShooting => shotRoutine != null;
     /// <summary>A magazine change is running.</summary>
@@ -146,7 +152,7 @@ public class Weapon : Behaviour
             }
             if (hasSound) PlayClip(soundFire);
             FireType();
-            yield return Wait.Seconds(shootDelay);
+            yield return Delay(shotWait, shootDelay);
             // The cartridge leaves only now, so the shown count drops a shot delay after the shot.
             bulletsInMag--;
             if (bulletsInMag != 0)
@@ -307,21 +313,27 @@ public class Weapon : Behaviour
         return best;
     }
 
+    static SecondsWait Delay(SecondsWait wait, float seconds)
+    {
+        wait.Duration = seconds;
+        return wait;
+    }
+
     IEnumerator Recharge()
     {
-        yield return Wait.Seconds(1f);
+        yield return Delay(emptyWait, 1f);
         if (sound)
         {
             sound.Clip = soundRecharge;
             sound.Play();
         }
-        yield return Wait.Seconds(0.5f);
+        yield return Delay(emptyWait, 0.5f);
         emptySoundRoutine = null;
     }
 
     IEnumerator WeaponRecharge()
     {
-        yield return Wait.Seconds(0.5f);
+        yield return Delay(changeWait, 0.5f);
         recharging = true;
         if (hasSound) PlayClip(soundRecharge);
         var rest = Transform.LocalPosition;
@@ -329,12 +341,12 @@ public class Weapon : Behaviour
         for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
         {
             Transform.LocalPosition += down;
-            yield return Wait.Seconds(rechargeDelay / 20f);
+            yield return Delay(changeWait, rechargeDelay / 20f);
         }
         for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
         {
             Transform.LocalPosition -= down;
-            yield return Wait.Seconds(rechargeDelay / 20f);
+            yield return Delay(changeWait, rechargeDelay / 20f);
         }
         Transform.LocalPosition = rest;
         if (bulletsMag >= 1)
@@ -344,13 +356,13 @@ public class Weapon : Behaviour
             bulletsInMag = bulletsMagSize;
             recharging = false;
         }
-        yield return Wait.Seconds(0.5f);
+        yield return Delay(changeWait, 0.5f);
         magazineRoutine = null;
     }
 
     IEnumerator GranadeThrow()
     {
-        yield return Wait.Seconds(granadWaitForSecond);
+        yield return Delay(throwWait, granadWaitForSecond);
         Log.Info("granade");
         var forward = Transform.Forward;
         var grenade = Objects.Instantiate(bulletTemplate, Transform.Position + forward * (isBot ? 3f : 1f), Transform.Rotation);
@@ -368,7 +380,7 @@ public class Weapon : Behaviour
             var g = grenade.GetComponent<WGranade>();
             if (g) g!.byPlayer = true;
         }
-        yield return Wait.Seconds(0.5f);
+        yield return Delay(throwWait, 0.5f);
         throwRoutine = null;
     }
 

@@ -13,6 +13,7 @@ public class MovePlayerTests
         public WeaponController Set = null!;
         public VirtualJoystick Stick = null!;
         public Control Control = null!;
+        public SceneObject Cross = null!;
     }
 
     // The stick's area is 200 px square at the bottom-left corner, so a finger at (100 + 100 h, 100 + 100 v) reads (h, v).
@@ -52,6 +53,8 @@ public class MovePlayerTests
             rig.Move.animator = rig.Animator;
             rig.Move.control = rig.Control;
             rig.Move.joy1 = joy.GetComponent<UiRect>()!;
+            rig.Cross = new SceneObject("cross");
+            rig.Move.cross = rig.Cross;
             return o;
         });
         return rig;
@@ -171,5 +174,41 @@ public class MovePlayerTests
             if (rig.Animator.ConsumeTrigger("grenade")) seen++;
         }
         Assert.Equal(throws, seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cross_hair_ray_toward_the_target_is_flat_and_a_miss_clears_the_target(bool wall)
+    {
+        using var t = new TestScene(frameTime: 0.02f);
+        var rig = Build(t);
+        if (wall)
+        {
+            Objects.Build(() =>
+            {
+                var w = new SceneObject("wall");
+                w.Transform.Position = new Vector3(0f, 0f, 10f);
+                w.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 1f);
+                return w;
+            });
+        }
+        var enemy = t.Create("enemy");
+        enemy.Transform.Position = new Vector3(0f, 30f, 20f);
+        t.Step(2);
+
+        rig.Set.weapons[0].target = enemy.Transform;
+        t.Step();
+
+        if (wall)
+        {
+            Assert.Same(enemy.Transform, rig.Set.weapons[0].target);
+            Assert.Equal(9.5f, rig.Cross.Transform.Position.Z, 2);
+            Assert.Equal(0f, rig.Cross.Transform.Position.Y, 2);
+        }
+        else
+        {
+            Assert.Null(rig.Set.weapons[0].target);
+        }
     }
 }
