@@ -44,9 +44,9 @@ public static class SoundBank
         var synth = new Synth();
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         void Add(string name, float[] samples, bool loop = false) => d[name] = new AudioClip(name, synth.Rate, samples) { Loopable = loop };
-        Add(SoundNames.Pistol, Shot(synth, 0.35f, 0.035f, 3800f, 140f, 0.7f));
-        Add(SoundNames.Rifle, Shot(synth, 0.5f, 0.06f, 5200f, 95f, 1f));
-        Add(SoundNames.Minigun, Shot(synth, 0.12f, 0.02f, 4500f, 170f, 0.5f));
+        Add(SoundNames.Pistol, Shot(synth, 0.35f, 0.035f, 3800f, 140f, 0.35f));
+        Add(SoundNames.Rifle, Shot(synth, 0.5f, 0.06f, 5200f, 95f, 0.5f));
+        Add(SoundNames.Minigun, Shot(synth, 0.12f, 0.02f, 4500f, 170f, 0.25f));
         Add(SoundNames.GrenadeExplosion, Explosion(synth, 1.6f, 0.35f, 55f, crackle: 0));
         Add(SoundNames.BarrelExplosion, Explosion(synth, 2.2f, 0.6f, 42f, crackle: 60));
         Add(SoundNames.MagazineChange, Magazine(synth));
@@ -86,8 +86,9 @@ public static class SoundBank
     static float[] Shot(Synth s, float seconds, float tau, float brightness, float thumpHz, float thump)
     {
         var b = s.Buffer(seconds);
-        s.AddNoise(b, 0f, seconds, t => brightness * MathF.Exp(-t / (tau * 3f)) + 300f, t => Synth.Env(t, 0.001f, tau), 1f);
-        s.AddNoise(b, 0f, seconds, t => 900f, t => Synth.Env(t, 0.002f, tau * 3f), 0.35f);
+        // Low-passed noise comes out much quieter than it goes in, hence the large levels.
+        s.AddNoise(b, 0f, seconds, t => brightness * MathF.Exp(-t / (tau * 3f)) + 300f, t => Synth.Env(t, 0.001f, tau), 1.6f);
+        s.AddNoise(b, 0f, seconds, t => 900f, t => Synth.Env(t, 0.002f, tau * 3f), 0.9f);
         s.AddTone(b, 0f, seconds, t => thumpHz * (1f - 0.5f * MathX.Clamp01(t / 0.08f)), Synth.Sine, t => Synth.Env(t, 0.002f, tau * 1.5f), thump);
         return Synth.Normalize(b, 0.9f);
     }
@@ -96,9 +97,9 @@ public static class SoundBank
     static float[] Explosion(Synth s, float seconds, float tau, float rumbleHz, int crackle)
     {
         var b = s.Buffer(seconds);
-        s.AddNoise(b, 0f, 0.15f, t => 6000f, t => Synth.Env(t, 0.001f, 0.02f), 0.8f);
-        s.AddNoise(b, 0f, seconds, t => 2200f * MathF.Exp(-t / 0.25f) + 180f, t => Synth.Env(t, 0.004f, tau), 1.2f);
-        s.AddTone(b, 0f, seconds, t => rumbleHz * (1f - 0.45f * MathX.Clamp01(t / seconds)), Synth.Sine, t => Synth.Env(t, 0.01f, tau * 1.4f), 0.9f);
+        s.AddNoise(b, 0f, 0.15f, t => 6000f, t => Synth.Env(t, 0.001f, 0.02f), 1.5f);
+        s.AddNoise(b, 0f, seconds, t => 2200f * MathF.Exp(-t / 0.25f) + 180f, t => Synth.Env(t, 0.004f, tau), 5f);
+        s.AddTone(b, 0f, seconds, t => rumbleHz * (1f - 0.45f * MathX.Clamp01(t / seconds)), Synth.Sine, t => Synth.Env(t, 0.01f, tau * 1.4f), 0.6f);
         for (int i = 0; i < crackle; i++)
         {
             float at = 0.2f + (seconds - 0.4f) * ((s.Noise() + 1f) * 0.5f);
