@@ -193,7 +193,8 @@ public class PlayerController : Behaviour
 
     public void UpdateHealth()
     {
-        if (hpbar == null || player == null) return;
+        // Before the first frame the full-health value is not set yet; a bar scaled by it would be infinite.
+        if (hpbar == null || player == null || starthp <= 0f) return;
         var s = hpbar.Transform.LocalScale;
         hpbar.Transform.LocalScale = new Vector3(player.health / starthp, s.Y, s.Z);
     }

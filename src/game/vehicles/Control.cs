@@ -9,6 +9,10 @@ namespace Blocktown.Game;
 /// </summary>
 public class Control : Behaviour
 {
+    /// <summary>Click sound of every button, played on this object's audio source.</summary>
+    public AudioClip? Butt;
+    /// <summary>Interface camera of the 3D button picker.</summary>
+    public Camera? GUICam;
     /// <summary>Identity of the selected car (its <see cref="Cameras.name_car"/>); empty when none is seen.</summary>
     public string name_car = "";
     public int cam;
@@ -43,7 +47,9 @@ public class Control : Behaviour
     /// <summary>While a mission runs it owns <see cref="status"/>.</summary>
     public bool mission;
     public GameController? cc;
+    public AudioClip[] radio = Array.Empty<AudioClip>();
     public int i_radio;
+    public AudioSource? radio_source;
     /// <summary>The wanted level, 0 to 5.</summary>
     public int status;
     /// <summary>Offences counted since the last calm-down; every offence adds 1.</summary>
