@@ -71,7 +71,7 @@ public class PlayerController : Behaviour
 
     /// <summary>
     /// The cached instance while it exists, else the first in the scene, else a bare one on a new object
-    /// named "GameController", which is the name the level's content expects to find it under.
+    /// named "GameController" (the player's own object is "FPSController"; the bare one is only a stand-in).
     /// </summary>
     public static PlayerController Instance
     {

@@ -209,7 +209,7 @@ public class PlayerControllerTests
         Assert.Equal("Kills: 6", f.Kills1.Text);
         Assert.Equal("Best Score: 4", f.Time2.Text);
         Assert.Equal(6, Store.GetInt("maxkill"));
-        Assert.True(t.Logged(LogLevel.Info, "6"));
+        Assert.Contains((LogLevel.Info, "6"), t.Logs);
 
         f.Pc.UpdateMissionGUI();
         Assert.Equal("Best Score: 6", f.Time2.Text);
