@@ -8,6 +8,7 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         Scenes.Register(DemoScene.Name, DemoScene.Build);
+        LevelScene.Register();
         City.CityPreview.Register();
     }
 }

@@ -53,6 +53,9 @@ public sealed class LevelHudParts
 /// </summary>
 public static class LevelHud
 {
+    /// <summary>Opacity and length of the hit and heal flashes.</summary>
+    const float FlashOpacity = 0.45f, FlashSeconds = 0.35f;
+
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
     static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);
     static readonly Color Ink = Color.White;
@@ -163,6 +166,9 @@ public static class LevelHud
 
         var flash = Image(root, "Flash", new Color(1, 1, 1, 0));
         flash.Rect.Stretch();
+        var flasher = flash.Owner.AddComponent<Game.fader>();
+        flasher.intensity = FlashOpacity;
+        flasher.speed = FlashOpacity / FlashSeconds;
 
         return new LevelHudParts
         {

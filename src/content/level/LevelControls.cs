@@ -1,0 +1,92 @@
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content;
+
+/// <summary>
+/// The on-foot fire control: fires while the on-screen fire button is pressed or the fire key (Space, a
+/// gamepad's right trigger) is held, and stops when both are let go.
+/// </summary>
+public sealed class FireControl : Behaviour
+{
+    public WeaponController? weapons;
+    public UiButton? button;
+    bool held;
+
+    // PERF: every frame; two flag reads.
+    public override void OnFrame()
+    {
+        bool now = (button != null && button.IsPressed && button.Owner.ActiveInHierarchy) || Input.GetButton("Fire");
+        if (now == held || weapons == null) return;
+        held = now;
+        weapons.SetFire(now);
+    }
+
+    public override void OnDisable()
+    {
+        if (!held || weapons == null) return;
+        held = false;
+        weapons.SetFire(false);
+    }
+}
+
+/// <summary>
+/// Keyboard and mouse shortcuts of a level: 1 … 7 and the mouse wheel choose the weapon, Esc and P pause
+/// and resume. They call the same operations as the on-screen controls.
+/// </summary>
+public sealed class LevelShortcuts : Behaviour
+{
+    public WeaponController? weapons;
+    public PlayerController? player;
+    /// <summary>The pause panel with its resume control; shown while paused.</summary>
+    public SceneObject? pausePanel;
+    public bool paused;
+
+    static readonly Key[] WeaponKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7 };
+
+    // PERF: every frame; a handful of key-table reads.
+    public override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        {
+            if (paused) Resume();
+            else Pause();
+        }
+        if (paused || weapons == null || weapons.weapons.Length == 0) return;
+        for (int i = 0; i < WeaponKeys.Length && i < weapons.weapons.Length; i++)
+            if (Input.GetKeyDown(WeaponKeys[i])) Choose(i);
+        float wheel = Input.MouseWheel;
+        if (wheel != 0f)
+        {
+            int n = weapons.weapons.Length;
+            int step = wheel > 0 ? 1 : -1;
+            Choose(((weapons.currentWeaponId + step) % n + n) % n);
+        }
+    }
+
+    /// <summary>Make weapon <paramref name="i"/> the held one and show it at once.</summary>
+    public void Choose(int i)
+    {
+        if (weapons == null) return;
+        weapons.ChangeWeaponTo(i);
+        if (player != null)
+        {
+            player.UpdateWeaponGUI();
+            player.UpdateWGUI();
+        }
+    }
+
+    public void Pause()
+    {
+        paused = true;
+        Time.Scale = 0f;
+        pausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        paused = false;
+        Time.Scale = 1f;
+        pausePanel?.SetActive(false);
+    }
+}

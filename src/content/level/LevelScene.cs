@@ -1,0 +1,258 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Content.Weapons;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content;
+
+/// <summary>
+/// A level scene of one location ("game1" for the first): the district, the level controller with its
+/// screens, the player's character with seven weapons and the aim volume, the follow camera, the
+/// heads-up display and controls, coins and health packs in the streets, the pickup and death sounds,
+/// and a few targets on the plaza. Every editor value of the level's components is set here.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>Layers whose colliders pull the follow camera in front of the player: the solid city.</summary>
+    public const int CameraObstacles = 1 << Layers.Default;
+
+    // Level controller values.
+    const int BotCap = 4;
+    const float BotInterval = 10f;
+    const float BotSpawnRadius = 25f;
+    const int Waves = 3, BotsPerWave = 6;
+
+    // Player values.
+    const float WalkSpeed = 6f;
+    const float TurnFactor = 3.5f;
+    const float MoverRadius = 0.35f, MoverHeight = 1.8f, MoverStep = 0.4f, MoverSlope = 45f;
+    const int OffencesPerWantedLevel = 3;
+
+    // Pickups.
+    const int CoinValue = 50;
+    const int CoinCount = 14;
+    const int HealthPackValue = 500;
+    const int HealthPackCount = 5;
+
+    public static void Register()
+    {
+        Scenes.Register("game1", _ => Build(0));
+        Scenes.Register("game2", _ => Build(1));
+        Scenes.Register("game3", _ => Build(2));
+    }
+
+    public static void Build(int location)
+    {
+        var plan = CityBuilder.BuildLocation(location, out _);
+        var spawn = plan.PlayerSpawn;
+        var hud = LevelHud.Build(WeaponTunings.Player);
+
+        MakeSounds();
+        var coin = CoinTemplate();
+        var medkit = HealthPackTemplate();
+
+        var (player, parts) = PlayerBuilder.Build(spawn, WeaponTunings.Player);
+        var cam = BuildCamera(parts.OrbitAnchor);
+
+        var gcObj = new SceneObject("GameController");
+        var gc = gcObj.AddComponent<GameController>();
+        gc.player = player.Transform;
+        gc.playerController = parts.State;
+        gc.playerWeapons = parts.Weapons;
+        gc.botMax = BotCap;
+        gc.botAddDelay = BotInterval;
+        gc.radius = BotSpawnRadius;
+        gc.ScreenWin = hud.Win;
+        gc.ScreenLose = hud.Lose;
+        gc.tutor = hud.Tutor;
+        gc.GAME = hud.Game;
+        gc.SHOP = hud.Shop;
+        gc.miss = hud.MissionNotice;
+        gc.Nextwave = hud.NextWave;
+        gc.waveNumber = 1;
+        gc.waveMAX = Waves;
+        gc.botInWave = BotsPerWave;
+        gc.COIN = coin;
+        gc._medkit = medkit;
+        gc.joy1 = hud.Joystick.Owner;
+
+        var shopObj = new SceneObject("Shop");
+        var shop = shopObj.AddComponent<Shop>();
+        shop.weaponName = Array.ConvertAll(WeaponTunings.Player, w => w.Name);
+        gc.shop = shop;
+
+        var state = parts.State;
+        state.player = parts.Health;
+        state.hpbar = hud.HealthBar;
+        state.wtxt = hud.SlotAmmo;
+        state.weapontxt = hud.WeaponAmmo;
+        state.weaponimage = hud.WeaponPicture;
+        state.weaponImass = hud.WeaponPictures;
+        state.score1 = hud.Money;
+        state.Time2 = hud.Time;
+        state.Kills1 = hud.Kills;
+        state.Destroy1 = hud.Destroyed;
+        state.Destroy2 = hud.DestroyedCopy;
+
+        var move = parts.Movement;
+        move.speedMove = WalkSpeed;
+        move.speedRotation = TurnFactor;
+        move.joy1 = hud.Joystick;
+        move.cross = parts.Crosshair;
+        move.layerMask = Physics.AllLayers & ~(1 << Layers.IgnoreRaycast);
+
+        // The car screen: walking for now, with the player's two camera anchors as views 5 and 6.
+        var carScreen = new SceneObject("Control");
+        var control = carScreen.AddComponent<Control>();
+        var views = new SceneObject[7];
+        views[5] = parts.OrbitAnchor;
+        views[6] = parts.ShoulderAnchor;
+        control.View = views;
+        control.Player = player;
+        control.player_mesh = parts.Body;
+        control.my_camera = cam.follow;
+        control.camera = cam.camera;
+        control.by_auto_btn = hud.DrivingControls;
+        control.by_shoot_btn = hud.Fire.Owner;
+        control.move_btn = hud.Joystick.Owner;
+        control.pause_menu = hud.Pause;
+        control.multiple = OffencesPerWantedLevel;
+        move.control = control;
+
+        // Controls: fire, weapon slots, shortcuts, panels.
+        var controls = new SceneObject("Level controls");
+        var fire = controls.AddComponent<FireControl>();
+        fire.weapons = parts.Weapons;
+        fire.button = hud.Fire;
+        var keys = controls.AddComponent<LevelShortcuts>();
+        keys.weapons = parts.Weapons;
+        keys.player = state;
+        keys.pausePanel = hud.Pause;
+        for (int i = 0; i < hud.SlotButtons.Length; i++)
+        {
+            int slot = i;
+            hud.SlotButtons[i].OnClick = () => keys.Choose(slot);
+        }
+        hud.PauseButton.OnClick = keys.Pause;
+        hud.Resume.OnClick = keys.Resume;
+        hud.ShopButton.OnClick = () => hud.Shop.SetActive(true);
+        hud.ShopClose.OnClick = gc.CloseShop;
+        hud.TutorClose.OnClick = () =>
+        {
+            hud.Tutor.SetActive(false);
+            gc.StartShop();
+        };
+        hud.WinMenu.OnClick = gc.LoadMenu;
+        hud.WinReplay.OnClick = gc.Replay;
+        hud.LoseReplay.OnClick = gc.Replay;
+
+        // Pickups along the pavements, away from the start; targets on the plaza in front of it.
+        var pickups = new SceneObject("Pickups");
+        int n = 0;
+        foreach (var p in plan.SpawnPoints)
+        {
+            if (n < CoinCount) Place(coin, p.Position + new Vector3(0, 1f, 0), pickups);
+            else if (n < CoinCount + HealthPackCount) Place(medkit, p.Position + new Vector3(0, 0.35f, 0), pickups);
+            else break;
+            n++;
+        }
+        // Two coins and a health pack right in front of the start, so the first seconds show how they work.
+        Place(coin, spawn.Position + new Vector3(0, 1f, 6f), pickups);
+        Place(coin, spawn.Position + new Vector3(0, 1f, 9f), pickups);
+        Place(medkit, spawn.Position + new Vector3(2.5f, 0.35f, 12f), pickups);
+        BuildTargets(plan, spawn);
+    }
+
+    static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>
+        Objects.Instantiate(t, at, Quaternion.Identity, parent.Transform);
+
+    static (Cam follow, SceneObject camera) BuildCamera(SceneObject anchor)
+    {
+        var rig = new SceneObject("Camera rig");
+        rig.Transform.Position = anchor.Transform.Position + new Vector3(0, 0.7f, -3.83f);
+        var follow = rig.AddComponent<Cam>();
+        follow.target = anchor.Transform;
+        follow.Switch = true;
+        follow.lineOfSightMask = CameraObstacles;
+        var camObj = new SceneObject("Main Camera", rig) { Tag = Camera.MainCameraTag };
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 400f;
+        camObj.AddComponent<AudioListener>();
+        return (follow, camObj);
+    }
+
+    static void MakeSounds()
+    {
+        SceneObject S(string name, string clip)
+        {
+            var o = new SceneObject(name);
+            var a = o.AddComponent<AudioSource>();
+            a.Clip = SoundBank.Get(clip);
+            a.PlayOnAwake = false;
+            return o;
+        }
+        S("sndCoin", SoundNames.Coin);
+        S("sndHealthPack", SoundNames.Heal);
+        S("sndDie", SoundNames.Death);
+    }
+
+    static Template CoinTemplate() => new("Coin", () =>
+    {
+        var o = new SceneObject("Coin") { Layer = Layers.IgnoreRaycast };
+        var c = o.AddComponent<Coin>();
+        c.addMoney = CoinValue;
+        var t = o.AddComponent<SphereCollider>();
+        t.Radius = 0.7f;
+        t.IsTrigger = true;
+        // An upright disc: the coin turns it on its side when it starts, then spins it about the vertical.
+        Looks.AddMesh(o, "coin disc", Vector3.Zero,
+            Looks.Shared("coin", () => Mesh.Cylinder(0.32f, 0.07f, 14)),
+            Looks.Paint(new Color32(250, 200, 40)));
+        return o;
+    });
+
+    static Template HealthPackTemplate() => new("HealthPack", () =>
+    {
+        var o = new SceneObject("HealthPack") { Layer = Layers.IgnoreRaycast };
+        var h = o.AddComponent<HealthPack>();
+        h.addH = HealthPackValue;
+        var t = o.AddComponent<BoxCollider>();
+        t.Size = new Vector3(1f, 1f, 1f);
+        t.IsTrigger = true;
+        Looks.AddBox(o, "case", Vector3.Zero, new Vector3(0.6f, 0.4f, 0.45f), new Color32(240, 240, 236));
+        Looks.AddBox(o, "cross bar", new Vector3(0, 0.205f, 0), new Vector3(0.36f, 0.01f, 0.1f), new Color32(220, 30, 30));
+        Looks.AddBox(o, "cross post", new Vector3(0, 0.205f, 0), new Vector3(0.1f, 0.01f, 0.3f), new Color32(220, 30, 30));
+        Looks.AddBox(o, "handle", new Vector3(0, 0.26f, 0), new Vector3(0.2f, 0.06f, 0.05f), new Color32(60, 60, 64));
+        return o;
+    });
+
+    /// <summary>Round targets on posts across the start plaza, for trying the weapons.</summary>
+    static void BuildTargets(CityPlan plan, SpawnPoint spawn)
+    {
+        var root = new SceneObject("Targets");
+        Block? plaza = null;
+        foreach (var b in plan.Blocks)
+            if (b.Kind == BlockKind.Plaza && b.Lot.Contains(spawn.Position.X, spawn.Position.Z)) plaza = b;
+        if (plaza == null) return;
+        var lot = plaza.Lot;
+        float y = plan.Settings.KerbHeight;
+        for (int i = 0; i < 5; i++)
+        {
+            // The middle one straight ahead of the start.
+            float x = lot.MinX + lot.Width * (0.1f + 0.2f * i);
+            var t = new SceneObject("target", root);
+            t.Transform.Position = new Vector3(x, y, lot.MaxZ - 4f);
+            var col = t.AddComponent<BoxCollider>();
+            col.Size = new Vector3(1.3f, 2.3f, 0.3f);
+            col.Center = new Vector3(0, 1.15f, 0);
+            Looks.AddBox(t, "post", new Vector3(0, 0.6f, 0), new Vector3(0.12f, 1.2f, 0.12f), new Color32(90, 70, 50));
+            Looks.AddBox(t, "board", new Vector3(0, 1.6f, 0), new Vector3(1.2f, 1.2f, 0.1f), new Color32(240, 236, 226));
+            Looks.AddBox(t, "ring", new Vector3(0, 1.6f, -0.06f), new Vector3(0.8f, 0.8f, 0.02f), new Color32(210, 40, 40));
+            Looks.AddBox(t, "inner", new Vector3(0, 1.6f, -0.075f), new Vector3(0.5f, 0.5f, 0.02f), new Color32(240, 236, 226));
+            Looks.AddBox(t, "bull", new Vector3(0, 1.6f, -0.09f), new Vector3(0.22f, 0.22f, 0.02f), new Color32(210, 40, 40));
+        }
+    }
+}

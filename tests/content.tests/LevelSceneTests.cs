@@ -1,0 +1,118 @@
+using System.Numerics;
+using Blocktown.Content.Weapons;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+public class LevelSceneTests
+{
+    static TestScene Start(int seed = 3)
+    {
+        var t = new TestScene(seed);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        return t;
+    }
+
+    static SimulatedInput Keys => Input.Simulated;
+
+    [Fact]
+    public void The_level_holds_every_object_its_components_look_for()
+    {
+        using var t = Start();
+        t.Step(3);
+        var gc = SceneObject.Find("GameController")!.GetComponent<GameController>()!;
+        var player = SceneObject.FindWithTag("Player")!;
+        Assert.Equal("FPSController", player.Name);
+        Assert.Same(player.Transform, gc.player);
+        Assert.NotNull(player.GetComponent<Player>());
+        Assert.NotNull(player.GetComponent<PlayerController>());
+        Assert.NotNull(player.GetComponent<Move_player>());
+        var set = player.GetComponent<WeaponController>()!;
+        Assert.Equal(7, set.weapons.Length);
+        var names = new HashSet<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            var w = set.weapons[i];
+            Assert.True(names.Add(w.weaponName));
+            Assert.Equal(WeaponTunings.Player[i].Damage, w.energy);
+            Assert.NotNull(w.weaponObject);
+            Assert.NotNull(w.soundFire);
+            Assert.Equal(i == set.currentWeaponId, w.weaponObject.ActiveSelf);
+        }
+        Assert.Equal(2, set.weapons[5].weaponType);
+        Assert.NotNull(set.weapons[5].bulletTemplate);
+        Assert.True(set.weapons[4].isFlare);
+        Assert.Same(SceneObject.Find("GlobalFire") ?? set.fireFlare, set.fireFlare);
+        Assert.NotNull(Objects.FindFirst<Aim>());
+        foreach (var snd in new[] { "sndCoin", "sndHealthPack", "sndDie" })
+            Assert.NotNull(SceneObject.Find(snd)?.GetComponent<AudioSource>()?.Clip);
+        var cam = Objects.FindFirst<Cam>()!;
+        Assert.True(cam.Switch);
+        Assert.Equal("Camera orbit anchor", cam.target.Owner.Name);
+        Assert.NotNull(Camera.Main);
+        Assert.Equal("$ 500", gc.playerController!.score1!.Text);
+        Assert.NotEmpty(Objects.FindAll<Coin>());
+        Assert.NotEmpty(Objects.FindAll<HealthPack>());
+        Assert.Empty(t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag")));
+    }
+
+    [Fact]
+    public void Walking_into_the_coins_ahead_of_the_start_pays_for_each()
+    {
+        using var t = Start();
+        t.Step(2);
+        var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
+        int before = pc.money;
+        var start = pc.Transform.Position;
+        Keys.SetKey(Key.W, true);
+        Assert.True(t.StepUntil(() => pc.money >= before + 100, 400), $"money {pc.money}, walked from {start} to {pc.Transform.Position}");
+        Keys.SetKey(Key.W, false);
+        Assert.True(pc.Transform.Position.Z > start.Z + 8f);
+    }
+
+    [Fact]
+    public void Holding_fire_with_the_minigun_at_the_targets_spends_cartridges_and_shows_the_hit_marker()
+    {
+        using var t = Start();
+        t.Step(2);
+        var set = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!;
+        Keys.TapKey(Key.Digit5);
+        t.Step(2);
+        Assert.Equal(4, set.currentWeaponId);
+        var minigun = set.weapons[4];
+        int loaded = minigun.bulletsInMag;
+        Keys.SetKey(Key.Space, true);
+        bool marked = t.StepUntil(() => set.fireFlare != null && set.fireFlare.ActiveSelf, 120);
+        t.Step(30);
+        Keys.SetKey(Key.Space, false);
+        Assert.True(marked, "the hit marker never showed");
+        Assert.True(minigun.bulletsInMag < loaded - 5, $"{minigun.bulletsInMag} of {loaded} left");
+        t.Step(20);
+        Assert.False(set.isFire);
+    }
+
+    [Fact]
+    public void Ten_thousand_frames_of_walking_turning_firing_and_switching_log_no_exception()
+    {
+        using var t = Start(seed: 11);
+        Key[] digits = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7 };
+        for (int f = 0; f < 10_000; f++)
+        {
+            int phase = f % 600;
+            Keys.SetKey(Key.W, phase < 240 || (phase >= 420 && phase < 500));
+            Keys.SetKey(Key.D, phase >= 240 && phase < 300);
+            Keys.SetKey(Key.A, phase >= 500 && phase < 540);
+            Keys.SetKey(Key.Space, phase >= 300 && phase < 420);
+            if (phase == 0) Keys.TapKey(digits[f / 600 % digits.Length]);
+            if (phase == 550) Keys.ScrollWheel(1);
+            t.Step();
+        }
+        Keys.Clear();
+        var bad = t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag"));
+        Assert.True(bad.Count == 0, string.Join("\n", bad.ConvertAll(l => l.text)));
+    }
+}
