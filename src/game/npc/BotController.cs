@@ -7,6 +7,7 @@ namespace Blocktown.Game;
 public class BotController : Behaviour
 {
     public int health;
+    NavAgent? agent;
     /// <summary>The bot acts only while true; cleared at death and switched by the pause.</summary>
     public bool isActive = true;
     /// <summary>0 = approach, 1 = engage.</summary>
@@ -38,6 +39,7 @@ public class BotController : Behaviour
         cc = Objects.FindFirst<Control>()!;
         var gc = LevelController();
         if (gc) gc!.botNum++;
+        agent = GetComponent<NavAgent>();
         state = 0;
         var level = GameController.Instance;
         _medkit = level._medkit;
@@ -60,6 +62,7 @@ public class BotController : Behaviour
         isActive = false;
         DeathAction();
         if (animator) animator.SetBool("Death_b", true);
+        if (agent && agent!.IsActiveAndEnabled) agent.Stop();
         if (BotRagDoll != null)
         {
             var doll = Objects.Instantiate(BotRagDoll, at, Quat.Euler(Rand.Range(-5f, 5f), 180f, Rand.Range(-5f, 5f)));

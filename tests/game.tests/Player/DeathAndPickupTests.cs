@@ -44,6 +44,7 @@ public class DeathAndPickupTests
         var h = o.AddComponent<Holder>();
         h.isBot = true;
         h.isBos = boss;
+        o.AddComponent<NavAgent>();
         var b = o.AddComponent<BotController>();
         b.isBos = boss;
         return o;
@@ -58,6 +59,7 @@ public class DeathAndPickupTests
         t.Step();
         Assert.Equal(1, l.Game.botNum);
         int money = l.Pc.money;
+        var agent = bot.GetComponent<NavAgent>()!;
 
         bot.GetComponent<Holder>()!.health = -5;
         t.Step(3);
@@ -69,6 +71,7 @@ public class DeathAndPickupTests
         Assert.Single(Objects.FindAll<Coin>());
         Assert.InRange(Objects.FindAll<HealthPack>().Length, 0, 1);
         Assert.Equal(1, t.Logs.Count(x => x.text == "kill bot"));
+        Assert.True(agent.IsStopped);
     }
 
     [Fact]
