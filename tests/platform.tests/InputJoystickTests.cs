@@ -110,6 +110,27 @@ public class InputJoystickTests
         }
     }
 
+    [Fact]
+    public void CoversTheInterfaceRectangleOfItsObject()
+    {
+        using var scene = new TestScene();
+        VirtualJoystick? stick = null;
+        Objects.Build(() =>
+        {
+            var o = new SceneObject("joy");
+            o.AddComponent<UiRect>().SetRect(40, 60, 200, 100);
+            stick = o.AddComponent<VirtualJoystick>();
+            return o;
+        });
+        scene.Step();
+        var expected = stick!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(expected.Width > 0f);
+        Assert.Equal(expected, stick.ScreenArea);
+        Input.Simulated.SetPointer(new Vector2(expected.XMax, expected.Center.Y), true);
+        scene.Step();
+        Assert.Equal(1f, stick.Horizontal, 4);
+    }
+
     sealed class StickReader : Behaviour
     {
         public VirtualJoystick? Stick;

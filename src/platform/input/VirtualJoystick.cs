@@ -14,7 +14,10 @@ public enum ScreenCorner { BottomLeft, BottomRight, TopLeft, TopRight }
 /// </summary>
 public sealed class VirtualJoystick : Behaviour
 {
-    /// <summary>The area in screen pixels (origin bottom-left, y up). When empty, it is laid out from the corner fields below.</summary>
+    /// <summary>
+    /// The area in screen pixels (origin bottom-left, y up). When empty, the stick covers the interface
+    /// rectangle on its own object, if it has one, and otherwise is laid out from the corner fields below.
+    /// </summary>
     public Rect Area;
 
     /// <summary>Reference-pixel layout (1280 × 720 reference, scaled by the screen height / 720): corner, margin and side.</summary>
@@ -40,6 +43,7 @@ public sealed class VirtualJoystick : Behaviour
     public const float ReferenceHeight = 720f;
 
     int fingerId = -1;
+    UiRect? uiRect;
     float horizontal, vertical;
 
     public float Horizontal => horizontal;
@@ -52,6 +56,7 @@ public sealed class VirtualJoystick : Behaviour
         get
         {
             if (Area.Width > 0f && Area.Height > 0f) return Area;
+            if (uiRect != null && uiRect.IsAlive) return uiRect.ScreenRect;
             float w = Screen.Width, h = Screen.Height;
             float s = h / ReferenceHeight;
             float side = Size * s, mx = Margin.X * s, my = Margin.Y * s;
@@ -73,6 +78,7 @@ public sealed class VirtualJoystick : Behaviour
 
     public override void OnEnable()
     {
+        uiRect = GetComponent<UiRect>();
         if (!Input.joysticks.Contains(this)) Input.joysticks.Add(this);
         Input.Install();
         Track();
