@@ -8,6 +8,7 @@ public static class Program
         ["loop"] = ("frame loop with 10,000 trivial behaviours", LoopBench.Run),
         ["timemanager"] = ("time manager dispatch to 10,000 updatables", TimeManagerBench.Run),
         ["media"] = ("input, 60 posed walkers and 40 sound sources", MediaBench.Run),
+        ["physics"] = ("physics step of a city, ray casts, path searches, scaling", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)

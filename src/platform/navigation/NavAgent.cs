@@ -12,7 +12,7 @@ namespace Blocktown.Platform;
 public sealed class NavAgent : Behaviour
 {
     /// <summary>Path searches allowed per frame over all agents; the rest wait for a later frame.</summary>
-    public const int SearchesPerFrame = 8;
+    public const int SearchesPerFrame = 4;
 
     public float Speed { get; set; } = 3.5f;
     public float Acceleration { get; set; } = 8f;

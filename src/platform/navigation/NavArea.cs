@@ -24,6 +24,12 @@ public sealed class NavArea
     readonly List<int> nodePath = new();
     int stamp;
 
+    /// <summary>
+    /// Weight on the distance-to-go estimate. Above 1 the search looks at far fewer cells and may return
+    /// a slightly longer path, which the string pulling mostly straightens again.
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.5f;
+
     /// <summary>The tallest height difference between neighbouring cells that an agent walks over.</summary>
     public float MaxClimb { get; set; } = 0.5f;
 
@@ -331,7 +337,7 @@ public sealed class NavArea
                 openStamp[n] = stamp;
                 gScore[n] = ng;
                 parent[n] = cur;
-                heap.Push(n, ng + Heuristic(nx, nz, gx, gz));
+                heap.Push(n, ng + HeuristicWeight * Heuristic(nx, nz, gx, gz));
             }
         }
         return false;

@@ -118,11 +118,13 @@ internal sealed partial class PhysicsWorld
         float cosSlope = MathF.Cos(m.SlopeLimit * MathF.PI / 180f) - 1e-4f;
         var horiz = new Vector3(motion.X, 0f, motion.Z);
         float vert = motion.Y;
-        float reach = horiz.Length() + MathF.Abs(vert) + 2f * m.StepOffset + r + half + 4f * Skin;
+        float across = horiz.Length() + r + 4f * Skin;
+        float upDown = MathF.Abs(vert) + 2f * m.StepOffset + r + half + 4f * Skin;
+        var reach = new Vector3(across, upDown, across);
 
         // PERF: one tree query per move; every sub-move tests only these candidates.
         moverCandidates.Clear();
-        var box = new JBoundingBox(start - new Vector3(reach), start + new Vector3(reach));
+        var box = new JBoundingBox(start - reach, start + reach);
         world.DynamicTree.Query(moverCandidates, box);
         for (int i = moverCandidates.Count - 1; i >= 0; i--)
             if (!SolidFor(m, moverCandidates[i])) moverCandidates.RemoveAt(i);
@@ -217,11 +219,16 @@ internal sealed partial class PhysicsWorld
                 var wb = s.WorldBoundingBox;
                 if (wb.Max.X < min.X || wb.Min.X > max.X || wb.Max.Y < min.Y || wb.Min.Y > max.Y || wb.Max.Z < min.Z || wb.Min.Z > max.Z) continue;
                 var ob = s.RigidBody;
-                JQuaternion ro = ob.Orientation;
-                JVector po = ob.Position, pa = pos;
-                NarrowPhase.Collision(shape, s, upright, ro, pa, po, out _, out _, out JVector jn, out float depth);
+                Vector3 n;
+                float depth;
+                if (!UprightBoxContact(s, ob, pos, r, half, out n, out depth))
+                {
+                    JQuaternion ro = ob.Orientation;
+                    JVector po = ob.Position, pa = pos;
+                    NarrowPhase.Collision(shape, s, upright, ro, pa, po, out _, out _, out JVector jn, out depth);
+                    n = jn;
+                }
                 if (!(depth > 1e-4f)) continue;
-                Vector3 n = jn;
                 // n runs from the capsule into the obstacle; the surface faces -n.
                 float up = -n.Y;
                 Vector3 push;
@@ -253,5 +260,59 @@ internal sealed partial class PhysicsWorld
             }
             if (!pushed) break;
         }
+    }
+
+    /// <summary>
+    /// PERF: exact upright-capsule against box contact for boxes turned only about the vertical (nearly
+    /// all city geometry), far cheaper than the general test. False when the shape is not such a box.
+    /// </summary>
+    static bool UprightBoxContact(RigidBodyShape s, Jitter2.Dynamics.RigidBody body, Vector3 p, float r, float half, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        Quaternion q = body.Orientation;
+        if (MathF.Abs(q.X) > 1e-5f || MathF.Abs(q.Z) > 1e-5f) return false;
+        Vector3 c = body.Position;
+        Vector3 e;
+        if (s is OwnedBox box)
+        {
+            e = (Vector3)box.Size * 0.5f;
+        }
+        else if (s is OwnedTransformed { IsYawBox: true } t)
+        {
+            c += Vector3.Transform(t.Offset, q);
+            q *= t.Rotation;
+            e = (Vector3)((BoxShape)t.OriginalShape).Size * 0.5f;
+        }
+        else return false;
+        var inv = Quaternion.Conjugate(q);
+        var l = Vector3.Transform(p - c, inv);
+        float hx = MathF.Max(MathF.Abs(l.X) - e.X, 0f);
+        float hz = MathF.Max(MathF.Abs(l.Z) - e.Z, 0f);
+        float above = (l.Y - half) - e.Y;
+        float below = -e.Y - (l.Y + half);
+        float dy = MathF.Max(MathF.Max(above, below), 0f);
+        Vector3 local;
+        if (hx > 0f || hz > 0f || dy > 0f)
+        {
+            float d2 = hx * hx + hz * hz + dy * dy;
+            if (d2 >= r * r) return true;
+            float d = MathF.Sqrt(d2);
+            local = new Vector3(-MathF.Sign(l.X) * hx, above > 0f ? -dy : below > 0f ? dy : 0f, -MathF.Sign(l.Z) * hz) / d;
+            depth = r - d;
+        }
+        else
+        {
+            // The axis is inside the box: leave by the shortest way.
+            float px = e.X - MathF.Abs(l.X) + r, pz = e.Z - MathF.Abs(l.Z) + r;
+            float up = e.Y - (l.Y - half) + r, down = (l.Y + half) + e.Y + r;
+            depth = px;
+            local = new Vector3(-(l.X >= 0f ? 1f : -1f), 0f, 0f);
+            if (pz < depth) { depth = pz; local = new Vector3(0f, 0f, -(l.Z >= 0f ? 1f : -1f)); }
+            if (up < depth) { depth = up; local = new Vector3(0f, -1f, 0f); }
+            if (down < depth) { depth = down; local = new Vector3(0f, 1f, 0f); }
+        }
+        normal = Vector3.Transform(local, q);
+        return true;
     }
 }

@@ -132,8 +132,11 @@ internal sealed class OwnedCapsule(Collider c, float radius, float length) : Cap
     public Collider Collider { get; } = c;
 }
 
-internal sealed class OwnedTransformed(Collider c, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+internal sealed class OwnedTransformed(Collider c, RigidBodyShape inner, Vector3 translation, Quaternion rotation)
+    : TransformedShape(inner, translation, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Collider { get; } = c;
+    public readonly Vector3 Offset = translation;
+    public readonly Quaternion Rotation = rotation;
+    public readonly bool IsYawBox = inner is BoxShape && MathF.Abs(rotation.X) < 1e-5f && MathF.Abs(rotation.Z) < 1e-5f;
 }

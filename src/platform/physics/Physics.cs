@@ -139,6 +139,15 @@ public static class Physics
     public static int ColliderCount => PhysicsWorld.Current.ColliderCount;
     public static int BodyCount => PhysicsWorld.Current.BodyCount;
     public static int TriggerPairCount => PhysicsWorld.Current.TriggerPairCount;
+
+    /// <summary>Where the time of the last simulation step went.</summary>
+    public static PhysicsTimings LastTimings => PhysicsWorld.Current.LastTimings;
+}
+
+/// <summary>Milliseconds spent in each part of the last <see cref="Physics.Simulate"/> (for the debug overlay and benchmarks).</summary>
+public readonly record struct PhysicsTimings(double Sync, double Wheels, double Solver, double Bodies, double Triggers, double Messages)
+{
+    public double Total => Sync + Wheels + Solver + Bodies + Triggers + Messages;
 }
 
 /// <summary>Steps the scene's physics world in the fixed step and carries kept objects across scene loads.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -174,7 +175,7 @@ internal sealed partial class PhysicsWorld
             var r = Quaternion.Normalize(c.relRotation * rot);
             var tr = c.relPosition + Vector3.Transform(offset, c.relRotation) - com;
             bool identity = tr.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 0.999999f;
-            RigidBodyShape s = identity ? prim : new OwnedTransformed(c, prim, tr, JMatrix.CreateFromQuaternion(r));
+            RigidBodyShape s = identity ? prim : new OwnedTransformed(c, prim, tr, r);
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(s);
             byShape[s.ShapeId] = c;
@@ -435,6 +436,7 @@ internal sealed partial class PhysicsWorld
     public void Simulate(float dt)
     {
         if (!(dt > 0f)) return;
+        long syncStart = Stopwatch.GetTimestamp();
         SyncTransforms();
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep));
         float h = dt / n;
@@ -443,18 +445,33 @@ internal sealed partial class PhysicsWorld
             dampingStep = h;
             for (int i = 0; i < bodies.Count; i++) UpdateDamping(bodies[i]);
         }
+        long t0 = Stopwatch.GetTimestamp();
         PrepareKinematic(dt);
+        long wheelTicks = 0, solverTicks = 0;
         for (int s = 0; s < n; s++)
         {
             ApplyPendingForces(h);
+            long a = Stopwatch.GetTimestamp();
             for (int i = 0; i < wheels.Count; i++) wheels[i].PhysicsUpdate(h);
+            long b = Stopwatch.GetTimestamp();
             world.Step(h, Physics.MultiThreaded);
+            solverTicks += Stopwatch.GetTimestamp() - b;
+            wheelTicks += b - a;
         }
         FinishStep();
+        long t1 = Stopwatch.GetTimestamp();
         FindTriggerPairs();
+        long t2 = Stopwatch.GetTimestamp();
         DispatchTriggers();
         DispatchCollisions();
+        long t3 = Stopwatch.GetTimestamp();
+        LastTimings = new PhysicsTimings(
+            Ms(t0 - syncStart), Ms(wheelTicks), Ms(solverTicks), Ms(t1 - t0 - wheelTicks - solverTicks), Ms(t2 - t1), Ms(t3 - t2));
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public PhysicsTimings LastTimings { get; private set; }
 
     void PrepareKinematic(float dt)
     {
