@@ -9,6 +9,7 @@ public static class Program
         ["timemanager"] = ("time manager dispatch to 10,000 updatables", TimeManagerBench.Run),
         ["media"] = ("input, 60 posed walkers and 40 sound sources", MediaBench.Run),
         ["physics"] = ("physics step of a city, ray casts, path searches, scaling", PhysicsBench.Run),
+        ["player"] = ("the player walking and firing, 30 bots firing back", PlayerBench.Run),
     };
 
     public static int Main(string[] args)
