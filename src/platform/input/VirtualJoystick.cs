@@ -66,13 +66,14 @@ public sealed class VirtualJoystick : Behaviour
         }
     }
 
-    /// <summary>The knob's centre, screen pixels (origin bottom-left).</summary>
+    /// <summary>The knob's centre, screen pixels (origin bottom-left); at full tilt the knob touches the base's rim from inside.</summary>
     public Vector2 KnobPosition
     {
         get
         {
             var a = ScreenArea;
-            return new Vector2(a.X + a.Width * 0.5f * (1f + horizontal), a.Y + a.Height * 0.5f * (1f + vertical));
+            float travel = 1f - MathX.Clamp01(KnobScale);
+            return new Vector2(a.X + a.Width * 0.5f * (1f + horizontal * travel), a.Y + a.Height * 0.5f * (1f + vertical * travel));
         }
     }
 
