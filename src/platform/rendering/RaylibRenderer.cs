@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public float[] Keys = new float[16];
         public int Count;
         public int LastUsed;
         public int Pass;
@@ -334,9 +335,23 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 b.LastUsed = frame;
                 activeBatches.Add(b);
             }
-            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            if (b.Count == b.Transforms.Length)
+            {
+                Array.Resize(ref b.Transforms, b.Count * 2);
+                Array.Resize(ref b.Keys, b.Count * 2);
+            }
+            b.Keys[b.Count] = Vector3.DistanceSquared(bounds.Center, camPos);
             b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
         }
+
+        // Nearest first, within and across batches: the depth test then skips most hidden pixels,
+        // which is what a software rasteriser spends its time on at street level.
+        for (int i = 0; i < activeBatches.Count; i++)
+        {
+            var b = activeBatches[i];
+            if (b.Count > 1) Array.Sort(b.Keys, b.Transforms, 0, b.Count);
+        }
+        activeBatches.Sort(NearestFirst);
 
         for (int i = 0; i < activeBatches.Count; i++)
         {
@@ -380,6 +395,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         Rlgl.EnableDepthMask();
     }
+
+    static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Keys[0].CompareTo(b.Keys[0]);
 
     static readonly Comparison<(Renderer r, Matrix4x4 m, float d)> FarthestFirst = static (a, b) => b.d.CompareTo(a.d);
 
