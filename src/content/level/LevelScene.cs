@@ -160,7 +160,7 @@ public static class LevelScene
         // Two coins and a health pack right in front of the start, so the first seconds show how they work.
         Place(coin, spawn.Position + new Vector3(0, 1f, 6f), pickups);
         Place(coin, spawn.Position + new Vector3(0, 1f, 9f), pickups);
-        Place(medkit, spawn.Position + new Vector3(2.5f, 0.35f, 12f), pickups);
+        Place(medkit, spawn.Position + new Vector3(0f, 0.35f, 12f), pickups);
         BuildTargets(plan, spawn);
     }
 

@@ -44,7 +44,9 @@ public static class PlayerBuilder
 
         var cross = new SceneObject("Crosshair");
         cross.Transform.Position = spawn.Position + new Vector3(0, 1.3f, 10f);
-        Looks.AddMesh(cross, "cross", Vector3.Zero, Looks.Shared("cross-hair", () => Mesh.Quad(0.5f, 0.5f)), CrosshairMaterial());
+        // The cross-hair object sits on the surface hit and looks at the player; its card stands a little
+        // towards the player so walls and targets do not cut through it.
+        Looks.AddMesh(cross, "cross", new Vector3(0, 0, 0.35f), Looks.Shared("cross-hair", () => Mesh.Quad(0.8f, 0.8f)), CrosshairMaterial());
 
         var p = new SceneObject("FPSController") { Tag = "Player" };
         p.Transform.Position = spawn.Position;
@@ -169,9 +171,9 @@ public static class PlayerBuilder
     {
         var parts = new List<Mesh.Part>
         {
-            new(Mesh.Quad(0.22f, 0.22f), Matrix4x4.Identity, Color.White),
-            new(Mesh.Quad(0.1f, 0.42f), Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.2f), Color.White),
-            new(Mesh.Quad(0.42f, 0.1f), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.2f), Color.White),
+            new(Mesh.Quad(0.36f, 0.36f), Matrix4x4.Identity, Color.White),
+            new(Mesh.Quad(0.16f, 0.7f), Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.3f), Color.White),
+            new(Mesh.Quad(0.7f, 0.16f), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.3f), Color.White),
         };
         return Mesh.Merge(parts, "muzzle fire");
     }

@@ -26,24 +26,29 @@ public static class WeaponModels
         float barrelFrom = l.BodyLength - 0.05f;
         var muzzle = new Vector3(0, 0.06f, barrelFrom + l.BarrelLength);
         SceneObject? spinner = null;
-        var holder = parent;
+        float d = l.BarrelRadius * 2;
         if (l.Barrels > 2)
         {
+            // Spinning barrels turn about the spinner's own up axis, so that axis points along the barrels:
+            // pitched down a quarter turn, its up is the weapon's forward and its forward the weapon's down.
             spinner = new SceneObject("barrels", parent);
             spinner.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-            holder = spinner;
-        }
-        for (int i = 0; i < l.Barrels; i++)
-        {
-            Vector3 off;
-            if (l.Barrels > 2)
+            spinner.Transform.LocalEulerAngles = new Vector3(90f, 0, 0);
+            for (int i = 0; i < l.Barrels; i++)
             {
                 float a = MathF.Tau * i / l.Barrels;
-                off = new Vector3(MathF.Cos(a) * 0.045f, MathF.Sin(a) * 0.045f, 0);
+                // (right, up, forward) of the weapon is (x, -z, y) of the spinner.
+                var at = new Vector3(MathF.Cos(a) * 0.045f, barrelFrom + l.BarrelLength / 2, -MathF.Sin(a) * 0.045f);
+                Looks.AddBox(spinner, "barrel", at, new Vector3(d, l.BarrelLength, d), l.Trim);
             }
-            else off = new Vector3(l.Barrels == 2 ? (i == 0 ? -0.018f : 0.018f) : 0f, l.Barrels > 2 ? 0 : 0.06f, 0);
-            float d = l.BarrelRadius * 2;
-            Looks.AddBox(holder, "barrel", off + new Vector3(0, 0, barrelFrom + l.BarrelLength / 2), new Vector3(d, d, l.BarrelLength), l.Trim);
+        }
+        else
+        {
+            for (int i = 0; i < l.Barrels; i++)
+            {
+                float x = l.Barrels == 2 ? (i == 0 ? -0.018f : 0.018f) : 0f;
+                Looks.AddBox(parent, "barrel", new Vector3(x, 0.06f, barrelFrom + l.BarrelLength / 2), new Vector3(d, d, l.BarrelLength), l.Trim);
+            }
         }
         return (muzzle, spinner);
     }
