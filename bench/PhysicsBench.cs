@@ -234,7 +234,10 @@ public static class PhysicsBench
             t.IsTrigger = true;
         }
 
-        for (int i = 0; i < 250; i++) FrameLoop.RunFrame(Time.FixedStep);
+        // The first 2 s: every loose body falling and coming to rest, all islands awake.
+        var settling = Measure.Frames(0, 100, Time.FixedStep);
+        Measure.Print($"  first 100 steps ({scale}x, bodies settling)", settling);
+        for (int i = 0; i < 150; i++) FrameLoop.RunFrame(Time.FixedStep);
         // The quietest of several batches: other work on the machine only ever adds time.
         var best = Measure.Frames(50, 200, Time.FixedStep);
         double bytes = best.BytesPerFrame;

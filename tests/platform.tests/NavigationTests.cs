@@ -148,4 +148,27 @@ public class NavigationTests
         float d = Vector3.Distance(a.Transform.Position, b.Transform.Position);
         Assert.True(d > 0.6f, $"{d}");
     }
+
+    [Fact]
+    public void Chasing_a_moving_goal_every_frame_searches_rarely_and_still_arrives()
+    {
+        using var scene = new TestScene();
+        City();
+        var agent = Agent(new Vector3(-20, 0, -20));
+        scene.Step();
+        var goal = new Vector3(20, 0, 20);
+        int searches = 0;
+        for (int f = 0; f < 1300; f++)
+        {
+            // The goal walks round the far side of the block at 1.5 m/s.
+            goal = new Vector3(20, 0, 20 - MathF.Min(f, 600) * 0.025f);
+            var before = agent.Corners.Count > 0 ? agent.Corners[0] : default;
+            agent.SetDestination(goal);
+            if (agent.Corners.Count > 0 && agent.Corners[0] != before) searches++;
+            scene.Step();
+        }
+        Assert.True(searches < 40, $"{searches} searches");
+        float d = Vector3.Distance(agent.Transform.Position, goal);
+        Assert.True(d < 0.5f, $"{d} m short");
+    }
 }

@@ -89,7 +89,21 @@ public sealed class NavAgent : Behaviour
         var area = NavArea.Current;
         if (area == null || !IsActiveAndEnabled) return false;
         requested = target;
-        if (HasPath && !pending && Vector2.Distance(Flat(target), Flat(destination)) <= RepathDistance) return true;
+        if (HasPath && !pending)
+        {
+            float moved = Vector2.Distance(Flat(target), Flat(destination));
+            if (moved < 1e-3f) return true;
+            // Still in sight of the last corner: move the end, no search.
+            var from = corners.Count >= 2 && cornerIndex < corners.Count - 1 ? corners[^2] : Transform.Position - new Vector3(0f, BaseOffset, 0f);
+            if (area.SamplePosition(target, 5f, out var end) && area.IsStraightWalkable(from, end))
+            {
+                corners[^1] = end;
+                destination = end;
+                return true;
+            }
+            // A far goal may wander further before the path is worth searching again.
+            if (moved <= MathF.Max(RepathDistance, 0.1f * RemainingDistance)) return true;
+        }
         pending = true;
         if (TakeBudget()) return Plan(area);
         return true;
