@@ -38,7 +38,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     readonly Stopwatch clock = Stopwatch.StartNew();
     bool overlay, closed;
     int screenshotCounter;
-    long presentTicks, frameTicks;
+    long presentTicks, frameTicks, lastFrameStart;
+    double meanInterval;
     string overlayText = "";
     double overlayUpdated = -1;
 
@@ -96,6 +97,12 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     public void RunFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
+        if (lastFrameStart != 0)
+        {
+            double interval = (t0 - lastFrameStart) / (double)Stopwatch.Frequency;
+            meanInterval = meanInterval == 0 ? interval : meanInterval * 0.9 + interval * 0.1;
+        }
+        lastFrameStart = t0;
         if (IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
         if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
         FrameLoop.RunFrame(GetFrameTime());
@@ -159,7 +166,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0.00", CultureInfo.InvariantCulture);
         var sb = new StringBuilder();
         var ic = CultureInfo.InvariantCulture;
-        sb.Append(ic, $"{GetFPS()} fps  frame {Ms(frameTicks)} ms  present {Ms(presentTicks)} ms\n");
+        double fps = meanInterval > 0 ? 1.0 / meanInterval : 0;
+        sb.Append(ic, $"{fps:0} fps  frame {Ms(frameTicks)} ms  present {Ms(presentTicks)} ms\n");
         for (int i = 0; i < (int)FrameStage.Count; i++)
             sb.Append(ic, $"{(FrameStage)i,-11} {Ms(FrameLoop.StageTicks[i])} ms\n");
         sb.Append(ic, $"physics steps {FrameLoop.LastPhysicsSteps}\n");
