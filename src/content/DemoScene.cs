@@ -54,6 +54,16 @@ public static class DemoScene
             b.Transform.LocalScale = size;
         }
 
+        var signPicture = new Texture(256, 64) { Name = "Sign" };
+        signPicture.Fill(Color.FromHex(0x1D3557));
+        signPicture.DrawRect(0, 0, 256, 64, Color.FromHex(0xF1FAEE), 3);
+        int signWidth = Texture.MeasureText("HOTEL", 40);
+        signPicture.DrawText("HOTEL", (256 - signWidth) / 2, 10, 40, Color.FromHex(0xFFD166));
+        var sign = new SceneObject("Hotel sign").AddComponent<MeshRenderer>();
+        sign.Mesh = Mesh.Box(3.6f, 0.9f, 0.1f);
+        sign.Material = new Material(Color.White, signPicture) { Emission = new Color(0.2f, 0.2f, 0.2f) };
+        sign.Transform.Position = new Vector3(-6f, 5.2f, 3.9f);
+
         var spinner = new SceneObject("Spinner").AddComponent<MeshRenderer>();
         spinner.Mesh = Mesh.Box(1.2f, 1.2f, 1.2f);
         spinner.Material = new Material(Color.FromHex(0xE63946)) { Emission = new Color(0.15f, 0.02f, 0.02f) };

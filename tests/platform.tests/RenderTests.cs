@@ -293,4 +293,25 @@ public sealed class RenderTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(0, 4));
         Assert.Throws<ArgumentException>(() => Texture.FromPixels(2, 2, new Color32[3]));
     }
+
+    [Fact]
+    public void Text_drawn_into_a_texture_lands_at_its_place_without_a_window()
+    {
+        if (SystemFont.Find() == null) return; // the picture stays blank without a font file; nothing to check
+        var t = new Texture(200, 60);
+        int v = t.Version;
+        int w = t.DrawText("KM/H", 10, 10, 32, Color.White);
+        Assert.True(w > 40 && w == Texture.MeasureText("KM/H", 32), $"drawn {w}, measured {Texture.MeasureText("KM/H", 32)}");
+        Assert.True(Texture.MeasureText("KM/H 120", 32) > w);
+        Assert.True(t.Version > v);
+        int inside = 0, outside = 0;
+        for (int y = 0; y < 60; y++)
+            for (int x = 0; x < 200; x++)
+            {
+                if (t.GetPixel(x, y).A == 0) continue;
+                if (x >= 10 && x < 10 + w && y >= 10 && y < 10 + 40) inside++; else outside++;
+            }
+        Assert.True(inside > 100, $"{inside} text pixels");
+        Assert.Equal(0, outside);
+    }
 }

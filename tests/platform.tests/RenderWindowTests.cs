@@ -127,6 +127,33 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         Assert.False(box.IsVisible);
     }
 
+    [WindowFact]
+    public void An_interface_camera_clearing_depth_only_draws_over_the_main_picture_and_transparency_blends()
+    {
+        MakeCamera(background: Color.Blue);
+        var ui = new SceneObject("Interface camera").AddComponent<Camera>();
+        ui.ClearFlags = CameraClear.DepthOnly;
+        ui.Depth = 10;
+        ui.CullingMask = 1 << 5;
+        ui.Orthographic = true;
+        ui.Transform.Position = new Vector3(100, 0, -10);
+        // The main camera's wall would hide the button if the depth were kept; the mask keeps it off the main view.
+        MakeBox(new Vector3(0, 0, 8), Color.Green, 10f);
+        MakeBox(new Vector3(100, 0, 0), Color.Red, 1f, layer: 5);
+        var glass = MakeBox(new Vector3(0, 0, 2), Color.White, 1f);
+        glass.Transform.LocalScale = new Vector3(1, 1, 0.1f);
+        glass.Material = new Material(new Color(1, 0, 0, 0.5f)) { Unlit = true };
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        Assert.True(Near(At(img, w / 2, h / 2), Red), $"the button shows over the wall: {At(img, w / 2, h / 2)}");
+        // Off the button: the main camera's green wall, untouched by the interface camera's clear.
+        Assert.True(Near(At(img, 20, 20), Green), $"corner {At(img, 20, 20)}");
+        // The half-transparent pane in front of the wall, left of the button: half red over green.
+        var pane = At(img, w / 2 - w / 8, h / 2);
+        Assert.True(Near(pane, new Color32(128, 128, 0), 30), $"pane {pane}");
+    }
+
     static (int X, int Y)? Find(Image img, Color32 want)
     {
         for (int y = 0; y < img.Height; y += 2)

@@ -27,34 +27,10 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
 
     public RaylibPainter()
     {
-        fontPath = FindSystemFont();
+        fontPath = SystemFont.Find();
         if (fontPath == null) Log.Info("no system font found: using the built-in bitmap font");
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
-        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606]);
-        codepoints = cps.ToArray();
+        codepoints = CpuFont.Codepoints;
         fallback = GetFontDefault();
-    }
-
-    /// <summary>DejaVu Sans on Linux, Segoe UI or Arial on Windows, Helvetica on macOS; null if none is there.</summary>
-    internal static string? FindSystemFont()
-    {
-        string[] candidates;
-        if (OperatingSystem.IsWindows())
-        {
-            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            candidates = [Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "arial.ttf")];
-        }
-        else if (OperatingSystem.IsMacOS())
-            candidates = ["/System/Library/Fonts/Helvetica.ttc", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"];
-        else
-            candidates = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
-                "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"];
-        foreach (var c in candidates)
-            if (File.Exists(c)) return c;
-        return null;
     }
 
     Font FontFor(float size, out float scale)

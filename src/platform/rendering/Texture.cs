@@ -112,6 +112,51 @@ public abstract class PixelBuffer
         Version++;
     }
 
+    /// <summary>
+    /// Text in the system font at <paramref name="size"/> pixels, its top-left corner at (x, y), blended by
+    /// the glyphs' coverage. Returns the width drawn. Without a font file nothing is drawn.
+    /// </summary>
+    public int DrawText(string text, int x, int y, int size, Color32 c)
+    {
+        var glyphs = CpuFont.At(size);
+        if (glyphs == null) return 0;
+        int pen = x;
+        foreach (char ch in text)
+        {
+            if (!glyphs.TryGetValue(ch, out var g) && !glyphs.TryGetValue('?', out g)) continue;
+            for (int gy = 0; gy < g.Height; gy++)
+            {
+                int ty = y + g.OffsetY + gy;
+                if ((uint)ty >= (uint)Height) continue;
+                for (int gx = 0; gx < g.Width; gx++)
+                {
+                    int tx = pen + g.OffsetX + gx;
+                    if ((uint)tx >= (uint)Width) continue;
+                    int a = g.Alpha[gy * g.Width + gx] * c.A / 255;
+                    if (a == 0) continue;
+                    ref var d = ref Pixels[ty * Width + tx];
+                    int ia = 255 - a;
+                    d = new Color32((byte)((c.R * a + d.R * ia) / 255), (byte)((c.G * a + d.G * ia) / 255),
+                        (byte)((c.B * a + d.B * ia) / 255), (byte)Math.Min(255, a + d.A * ia / 255));
+                }
+            }
+            pen += g.Advance;
+        }
+        Version++;
+        return pen - x;
+    }
+
+    /// <summary>The width <see cref="DrawText"/> would draw, in pixels (0 without a font file).</summary>
+    public static int MeasureText(string text, int size)
+    {
+        var glyphs = CpuFont.At(size);
+        if (glyphs == null) return 0;
+        int w = 0;
+        foreach (char ch in text)
+            if (glyphs.TryGetValue(ch, out var g) || glyphs.TryGetValue('?', out g)) w += g.Advance;
+        return w;
+    }
+
     /// <summary>Copy another buffer in at (x, y), blending by its alpha.</summary>
     public void Blit(PixelBuffer src, int x, int y)
     {
