@@ -55,6 +55,8 @@ public class LevelSceneTests
         Assert.Equal("Camera orbit anchor", cam.target.Owner.Name);
         Assert.NotNull(Camera.Main);
         Assert.Equal("$ 500", gc.playerController!.score1!.Text);
+        foreach (var template in new[] { gc.COIN, gc._medkit, gc.Explosion, gc.fx_fire, gc.Blood_man, gc.Blood_woman })
+            Assert.NotNull(template);
         Assert.NotEmpty(Objects.FindAll<Coin>());
         Assert.NotEmpty(Objects.FindAll<HealthPack>());
         Assert.Empty(t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag")));
@@ -114,5 +116,21 @@ public class LevelSceneTests
         Keys.Clear();
         var bad = t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag"));
         Assert.True(bad.Count == 0, string.Join("\n", bad.ConvertAll(l => l.text)));
+    }
+
+    [Fact]
+    public void An_explosion_flashes_and_then_clears_itself_away_while_a_fire_keeps_burning()
+    {
+        using var t = Start();
+        t.Step();
+        var boom = Objects.Instantiate(Effects.Explosion, new Vector3(0, 1, 0), Quaternion.Identity);
+        var fire = Objects.Instantiate(Effects.Fire, new Vector3(3, 1, 0), Quaternion.Identity);
+        t.Step(10);
+        Assert.True(boom.GetComponentInChildren<ParticleSystem>()!.ParticleCount > 0);
+        Assert.NotNull(boom.GetComponentInChildren<Light>());
+        t.StepSeconds(Effects.ExplosionSeconds + 0.2f);
+        Assert.False(boom.IsAlive);
+        Assert.True(fire.IsAlive);
+        Assert.True(fire.GetComponentInChildren<ParticleSystem>()!.ParticleCount > 0);
     }
 }

@@ -54,7 +54,7 @@ public sealed class LevelHudParts
 public static class LevelHud
 {
     /// <summary>Opacity and length of the hit and heal flashes.</summary>
-    const float FlashOpacity = 0.45f, FlashSeconds = 0.35f;
+    const float FlashOpacity = 0.45f, FlashSeconds = 0.6f;
 
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
     static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);

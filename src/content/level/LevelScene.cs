@@ -75,6 +75,10 @@ public static class LevelScene
         gc.botInWave = BotsPerWave;
         gc.COIN = coin;
         gc._medkit = medkit;
+        gc.Explosion = Effects.Explosion;
+        gc.fx_fire = Effects.Fire;
+        gc.Blood_man = Effects.BloodMan;
+        gc.Blood_woman = Effects.BloodWoman;
         gc.joy1 = hud.Joystick.Owner;
 
         var shopObj = new SceneObject("Shop");
@@ -119,6 +123,9 @@ public static class LevelScene
         control.pause_menu = hud.Pause;
         control.multiple = OffencesPerWantedLevel;
         move.control = control;
+        var death = player.AddComponent<Death_player>();
+        death.control = control;
+        death.player = player;
 
         // Controls: fire, weapon slots, shortcuts, panels.
         var controls = new SceneObject("Level controls");
