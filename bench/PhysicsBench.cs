@@ -43,6 +43,9 @@ public static class PhysicsBench
         var rng = new Random(7);
         var sw = new Stopwatch();
 
+        // A first pass only to let the JIT settle, so the 1x figure is not paying for it.
+        StepCost(1, out _, quiet: true);
+        Engine.Reset();
         var f1 = StepCost(1, out var buildings);
         Measure.Print("physics step, stock city (1x)", f1);
 
@@ -130,7 +133,7 @@ public static class PhysicsBench
     }
 
     /// <summary>Build the city with `scale` times the walkers and triggers, settle it, and time steps.</summary>
-    static Measure.Figures StepCost(int scale, out List<Bounds> buildings)
+    static Measure.Figures StepCost(int scale, out List<Bounds> buildings, bool quiet = false)
     {
         Engine.Initialize(null, logToStandardError: true);
         var rng = new Random(11);
@@ -236,7 +239,7 @@ public static class PhysicsBench
 
         // The first 2 s: every loose body falling and coming to rest, all islands awake.
         var settling = Measure.Frames(0, 100, Time.FixedStep);
-        Measure.Print($"  first 100 steps ({scale}x, bodies settling)", settling);
+        if (!quiet) Measure.Print($"  first 100 steps ({scale}x, bodies settling)", settling);
         for (int i = 0; i < 150; i++) FrameLoop.RunFrame(Time.FixedStep);
         // The quietest of several batches: other work on the machine only ever adds time.
         var best = Measure.Frames(50, 200, Time.FixedStep);
@@ -249,6 +252,7 @@ public static class PhysicsBench
             perBatch.Append($" {f.BytesPerFrame:0.0}");
             if (f.MeanMs < best.MeanMs) best = f;
         }
+        if (quiet) return best;
         Console.WriteLine($"  bytes per step in each batch of 200 steps:{perBatch}");
         var lt = Physics.LastTimings;
         Console.WriteLine($"  last step: sync {lt.Sync:0.000}, wheels {lt.Wheels:0.000}, solver {lt.Solver:0.000}, bodies {lt.Bodies:0.000}, triggers {lt.Triggers:0.000}, messages {lt.Messages:0.000} ms; physics stage {FrameLoop.StageTicks[(int)FrameStage.Physics] * 1000.0 / Stopwatch.Frequency:0.000} ms; {Physics.TriggerPairCount} trigger pairs");
