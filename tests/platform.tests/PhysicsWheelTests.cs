@@ -87,4 +87,27 @@ public class PhysicsWheelTests
         Assert.True(body.Transform.Position.X > 1f);
         Assert.InRange(body.Transform.EulerAngles.Y, 10f, 180f);
     }
+
+    [Fact]
+    public void Fast_car_in_a_hard_turn_stays_on_its_wheels()
+    {
+        using var scene = new TestScene();
+        Ground(1000f);
+        var (body, wheels) = Car(new Vector3(0, 0.75f, 0));
+        scene.StepSeconds(0.5f);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 1500f;
+        scene.StepSeconds(6f);
+        float speed = body.Velocity.Length();
+        Assert.True(speed > 15f, $"{speed} m/s");
+        wheels[0].SteerAngle = wheels[1].SteerAngle = 25f;
+        float lowestUp = 1f;
+        scene.StepUntil(() =>
+        {
+            lowestUp = MathF.Min(lowestUp, Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y);
+            return Time.SinceStart > 10f;
+        });
+        Assert.True(lowestUp > 0.8f, $"tipped to {lowestUp}");
+        Assert.False(float.IsNaN(body.Transform.Position.X));
+        Assert.InRange(body.Transform.Position.Y, 0.5f, 1.2f);
+    }
 }
