@@ -154,6 +154,19 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         Assert.True(Near(pane, new Color32(128, 128, 0), 30), $"pane {pane}");
     }
 
+    [WindowFact]
+    public void A_mesh_whose_arrays_do_not_fit_is_skipped_with_one_warning_and_the_rest_still_draws()
+    {
+        MakeCamera();
+        MakeBox(new Vector3(0, 0, 5), Color.Red, 1.5f);
+        var broken = MakeBox(new Vector3(-2, 0, 5), Color.Green, 1f);
+        broken.Mesh = new Mesh { Name = "Torn", Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 7] };
+        var img = Shot();
+        Frames(5);
+        Assert.True(Near(At(img, img.Width / 2, img.Height / 2), Red));
+        Assert.Single(Scene.Logs, l => l.text.Contains("mesh 'Torn' is not drawn", StringComparison.Ordinal));
+    }
+
     static (int X, int Y)? Find(Image img, Color32 want)
     {
         for (int y = 0; y < img.Height; y += 2)

@@ -11,13 +11,16 @@ public sealed class Mesh
 {
     Vector3[] vertices = [];
     int[] indices = [];
+    Vector3[]? normals;
+    Vector2[]? uvs;
+    Color32[]? colors;
 
     public string Name { get; set; } = "Mesh";
     public Vector3[] Vertices { get => vertices; set { vertices = value; RecalculateBounds(); Version++; } }
-    public Vector3[]? Normals { get; set; }
-    public Vector2[]? Uvs { get; set; }
+    public Vector3[]? Normals { get => normals; set { normals = value; Version++; } }
+    public Vector2[]? Uvs { get => uvs; set { uvs = value; Version++; } }
     /// <summary>Per-vertex colours, multiplied with the material colour; null means white.</summary>
-    public Color32[]? Colors { get; set; }
+    public Color32[]? Colors { get => colors; set { colors = value; Version++; } }
     /// <summary>Three per triangle.</summary>
     public int[] Indices { get => indices; set { indices = value; Version++; } }
     public Bounds Bounds { get; private set; }

@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {
     const int EvictAfterFrames = 600;
 
-    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; }
+    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; }
     sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
     sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
 
@@ -357,6 +357,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             var b = activeBatches[i];
             var gm = Mesh(b.Mesh);
+            if (gm == null) { b.Count = 0; continue; }
             if (Instancing && b.Count > 1)
             {
                 Bind(b.Material, litInstanced, locInst);
@@ -385,6 +386,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var mr = (MeshRenderer)r;
             var mat = r.Material ?? defaultMaterial;
             var gm = Mesh(mr.Mesh!);
+            if (gm == null) continue;
             if (mat.Blend == BlendMode.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
             Bind(mat, lit, locLit);
             DrawMesh(gm.Mesh, rlMaterial, Matrix4x4.Transpose(world));
@@ -492,23 +494,43 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     // ---- uploads ----------------------------------------------------------------------------------
 
-    GpuMesh Mesh(Mesh m)
+    /// <summary>The uploaded copy, or null for a mesh whose arrays do not fit together (warned once per change).</summary>
+    GpuMesh? Mesh(Mesh m)
     {
         if (meshes.TryGetValue(m, out var g))
         {
             g.LastUsed = frame;
-            if (g.Version == m.Version) return g;
-            UnloadMesh(g.Mesh);
+            if (g.Version == m.Version) return g.Broken ? null : g;
+            if (!g.Broken) UnloadMesh(g.Mesh);
         }
         else
         {
             g = new GpuMesh();
             meshes[m] = g;
         }
-        g.Mesh = Upload(m);
         g.Version = m.Version;
         g.LastUsed = frame;
+        var problem = Problem(m);
+        g.Broken = problem != null;
+        if (problem != null)
+        {
+            Log.Warning($"mesh '{m.Name}' is not drawn: {problem}");
+            return null;
+        }
+        g.Mesh = Upload(m);
         return g;
+    }
+
+    static string? Problem(Mesh m)
+    {
+        int n = m.VertexCount;
+        if (m.Indices.Length % 3 != 0) return $"{m.Indices.Length} indices are not whole triangles";
+        if (m.Normals != null && m.Normals.Length != n) return $"{m.Normals.Length} normals for {n} vertices";
+        if (m.Uvs != null && m.Uvs.Length != n) return $"{m.Uvs.Length} texture coordinates for {n} vertices";
+        if (m.Colors != null && m.Colors.Length != n) return $"{m.Colors.Length} colours for {n} vertices";
+        foreach (int i in m.Indices)
+            if ((uint)i >= (uint)n) return $"index {i} is outside its {n} vertices";
+        return null;
     }
 
     static RlMesh Upload(Mesh m)
@@ -609,7 +631,11 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         foreach (var kv in meshes) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictMeshes.Add(kv.Key);
         foreach (var kv in textures) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTextures.Add(kv.Key);
         foreach (var kv in targets) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTargets.Add(kv.Key);
-        foreach (var m in evictMeshes) { UnloadMesh(meshes[m].Mesh); meshes.Remove(m); }
+        foreach (var m in evictMeshes)
+        {
+            if (!meshes[m].Broken) UnloadMesh(meshes[m].Mesh);
+            meshes.Remove(m);
+        }
         foreach (var t in evictTextures) { UnloadTexture(textures[t].Texture); textures.Remove(t); }
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
         List<(Mesh, Material)>? stale = null;
@@ -622,7 +648,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var g in meshes.Values) UnloadMesh(g.Mesh);
+        foreach (var g in meshes.Values) if (!g.Broken) UnloadMesh(g.Mesh);
         foreach (var g in textures.Values) UnloadTexture(g.Texture);
         foreach (var g in targets.Values) UnloadRenderTexture(g.Target);
         meshes.Clear(); textures.Clear(); targets.Clear(); batches.Clear();
