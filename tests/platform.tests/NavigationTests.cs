@@ -171,4 +171,18 @@ public class NavigationTests
         float d = Vector3.Distance(agent.Transform.Position, goal);
         Assert.True(d < 0.5f, $"{d} m short");
     }
+
+    [Fact]
+    public void Agent_placed_just_off_the_area_walks_back_onto_it()
+    {
+        using var scene = new TestScene();
+        City();
+        var agent = Agent(new Vector3(-10.2f, 0, 0));   // inside the radius margin of the block
+        scene.Step();
+        Assert.False(agent.IsOnNavArea);
+        Assert.True(agent.SetDestination(new Vector3(-20, 0, 0)));
+        scene.Step(300);
+        Assert.True(agent.IsOnNavArea);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(-20, 0, 0)) < 0.1f);
+    }
 }

@@ -204,7 +204,8 @@ public sealed class NavAgent : Behaviour
         desired += apart * Speed;
         var v = MathX.MoveTowards(Velocity, desired, Acceleration * dt);
         var next = feet + v * dt;
-        if (!area.IsWalkable(next))
+        // Off the area (placed badly) it may walk back on; on it, it never steps off.
+        if (!area.IsWalkable(next) && area.IsWalkable(feet))
         {
             // Slide along the edge of the area instead of leaving it.
             var nx = new Vector3(next.X, feet.Y, feet.Z);
