@@ -72,7 +72,9 @@ public sealed class ConditionWait : Wait
 /// <summary>A running timed routine. Keep the handle to stop it; it ends when its behaviour or object is destroyed.</summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator> stack = new();
+    // PERF: the common routine never nests, so the body is held directly and a stack made only when needed.
+    IEnumerator? body;
+    Stack<IEnumerator>? outer;
     object? waiting;
     int readyFrame;
 
@@ -83,14 +85,15 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        this.body = body;
     }
 
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        body = null;
+        outer?.Clear();
         waiting = null;
     }
 
@@ -117,9 +120,9 @@ public sealed class Routine
     internal void Step()
     {
         waiting = null;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && body != null)
         {
-            var top = stack.Peek();
+            var top = body;
             bool more;
             try
             {
@@ -134,13 +137,14 @@ public sealed class Routine
             if (!IsRunning) return;
             if (!more)
             {
-                stack.Pop();
+                body = outer != null && outer.Count > 0 ? outer.Pop() : null;
                 continue;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(top);
+                body = nested;
                 continue;
             }
             waiting = y;
