@@ -314,4 +314,19 @@ public sealed class RenderTests : IDisposable
         Assert.True(inside > 100, $"{inside} text pixels");
         Assert.Equal(0, outside);
     }
+
+    [Fact]
+    public void Own_material_is_a_copy_made_once_so_shared_users_keep_their_colour()
+    {
+        var shared = new Material(Color.White);
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.Material = b.Material = shared;
+        a.OwnMaterial.Color = Color.Red.WithAlpha(0.5f);
+        Assert.Same(a.OwnMaterial, a.Material);
+        Assert.Equal(Color.White, b.Material!.Color);
+        Assert.True(a.Material!.IsTransparent);
+        a.Material = shared;
+        Assert.NotSame(shared, a.OwnMaterial);
+    }
 }

@@ -6,12 +6,29 @@ namespace Blocktown.Platform;
 public abstract class Renderer : Behaviour
 {
     Material? material;
+    bool ownsMaterial;
 
-    /// <summary>The material; null draws in plain white.</summary>
-    public Material? Material { get => material; set => material = value; }
+    /// <summary>The material (possibly shared with other renderers); null draws in plain white.</summary>
+    public Material? Material { get => material; set { material = value; ownsMaterial = false; } }
 
-    /// <summary>The same material object (shared with other renderers using it).</summary>
-    public Material? SharedMaterial { get => material; set => material = value; }
+    /// <summary>
+    /// This renderer's own copy of its material, made on first use, so changing its colour (a fade, a
+    /// flash) leaves the other renderers that shared the material alone. Setting <see cref="Material"/>
+    /// again gives up the copy.
+    /// </summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (!ownsMaterial || material == null)
+            {
+                material = material?.Clone() ?? new Material();
+                ownsMaterial = true;
+            }
+            return material;
+        }
+    }
+
 
     /// <summary>World-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
