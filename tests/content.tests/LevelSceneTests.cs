@@ -133,4 +133,23 @@ public class LevelSceneTests
         Assert.True(fire.IsAlive);
         Assert.True(fire.GetComponentInChildren<ParticleSystem>()!.ParticleCount > 0);
     }
+
+    [Fact]
+    public void The_health_pack_ahead_heals_a_hurt_player_with_a_green_flash()
+    {
+        using var t = Start();
+        t.Step(2);
+        var health = SceneObject.Find("FPSController")!.GetComponent<Player>()!;
+        health.health = 1000;
+        var flash = Objects.FindFirst<fader>()!;
+        var image = flash.Owner.GetComponent<UiImage>()!;
+        Assert.Equal(0f, image.Color.A);
+        Keys.SetKey(Key.W, true);
+        Assert.True(t.StepUntil(() => health.health > 1000, 300), "the health pack was never reached");
+        Keys.SetKey(Key.W, false);
+        Assert.Equal(1500, health.health);
+        t.Step();
+        Assert.True(flash.on);
+        Assert.True(image.Color.G > image.Color.R && image.Color.A > 0.3f, $"flash colour {image.Color}");
+    }
 }
