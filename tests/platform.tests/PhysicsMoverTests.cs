@@ -97,4 +97,32 @@ public class PhysicsMoverTests
         m.Move(new Vector3(0.1f, 0, 0));
         Assert.Equal(0.1f / Time.Delta, m.Velocity.X, 2);
     }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(60f, false)]
+    public void Mover_walks_up_slopes_below_its_slope_limit_only(float degrees, bool climbs)
+    {
+        using var scene = new TestScene();
+        Ground();
+        // A long slab tilted about x, rising towards +z from z = 3.
+        var ramp = Box("ramp", Vector3.Zero, new Vector3(10, 0.5f, 20));
+        float a = degrees * MathF.PI / 180f;
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+        ramp.Transform.Position = new Vector3(0, 10f * MathF.Sin(a) - 0.25f * MathF.Cos(a), 3f + 10f * MathF.Cos(a));
+        Physics.SyncTransforms();
+        var m = Mover("walker", Vector3.Zero);
+        Walk(m, new Vector3(0, 0, 0.05f), 160);
+        var p = m.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.Y > 1.2f, $"only {p.Y} m up");
+            Assert.Equal((p.Z - 3f) * MathF.Tan(a), p.Y, 0);
+        }
+        else
+        {
+            Assert.True(p.Y < 0.35f, $"climbed to {p.Y}");
+            Assert.True(p.Z < 3.5f);
+        }
+    }
 }

@@ -221,18 +221,21 @@ internal sealed partial class PhysicsWorld
                 var ob = s.RigidBody;
                 Vector3 n;
                 float depth;
-                if (!UprightBoxContact(s, ob, pos, r, half, out n, out depth))
+                bool onTop = false;
+                if (!UprightBoxContact(s, ob, pos, r, half, out n, out depth, out onTop))
                 {
                     JQuaternion ro = ob.Orientation;
                     JVector po = ob.Position, pa = pos;
-                    NarrowPhase.Collision(shape, s, upright, ro, pa, po, out _, out _, out JVector jn, out depth);
+                    NarrowPhase.Collision(shape, s, upright, ro, pa, po, out _, out JVector pb, out JVector jn, out depth);
                     n = jn;
+                    if (phase == MovePhase.Down && depth > 1e-4f && -n.Y > 0.1f && -n.Y < cosSlope)
+                        onTop = RimOfWalkable(s, ro, po, pb, n, cosSlope);
                 }
                 if (!(depth > 1e-4f)) continue;
                 // n runs from the capsule into the obstacle; the surface faces -n.
                 float up = -n.Y;
                 Vector3 push;
-                if (phase == MovePhase.Down && up > 0.1f)
+                if (phase == MovePhase.Down && up > 0.1f && (onTop || up >= cosSlope))
                 {
                     // Settling onto ground or a step's edge: straight up, so the mover neither slides off nor sinks.
                     push = new Vector3(0f, depth / up, 0f);
@@ -263,13 +266,30 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A leaning contact is the rim of something to stand on when the surface just beyond it, seen from
+    /// above, is walkable (a step's edge), and not when it is the steep face itself.
+    /// </summary>
+    static bool RimOfWalkable(RigidBodyShape s, JQuaternion ro, JVector po, JVector contact, Vector3 n, float cosSlope)
+    {
+        var h = new Vector3(n.X, 0f, n.Z);
+        float hl = h.Length();
+        if (hl < 1e-5f) return false;
+        JVector origin = (Vector3)contact + h / hl * 0.02f + new Vector3(0f, 0.1f, 0f);
+        JVector down = -JVector.UnitY;
+        if (!NarrowPhase.RayCast(s, ro, po, origin, down, out float lambda, out JVector normal)) return false;
+        return lambda < 0.25f && normal.Y >= cosSlope;
+    }
+
+    /// <summary>
     /// PERF: exact upright-capsule against box contact for boxes turned only about the vertical (nearly
     /// all city geometry), far cheaper than the general test. False when the shape is not such a box.
     /// </summary>
-    static bool UprightBoxContact(RigidBodyShape s, Jitter2.Dynamics.RigidBody body, Vector3 p, float r, float half, out Vector3 normal, out float depth)
+    static bool UprightBoxContact(RigidBodyShape s, Jitter2.Dynamics.RigidBody body, Vector3 p, float r, float half,
+        out Vector3 normal, out float depth, out bool onTop)
     {
         normal = default;
         depth = 0f;
+        onTop = false;
         Quaternion q = body.Orientation;
         if (MathF.Abs(q.X) > 1e-5f || MathF.Abs(q.Z) > 1e-5f) return false;
         Vector3 c = body.Position;
@@ -298,6 +318,8 @@ internal sealed partial class PhysicsWorld
             float d2 = hx * hx + hz * hz + dy * dy;
             if (d2 >= r * r) return true;
             float d = MathF.Sqrt(d2);
+            // Touching the flat top or its rim: something to stand on, however the rim leans.
+            onTop = above > 0f;
             local = new Vector3(-MathF.Sign(l.X) * hx, above > 0f ? -dy : below > 0f ? dy : 0f, -MathF.Sign(l.Z) * hz) / d;
             depth = r - d;
         }
