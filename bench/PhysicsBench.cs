@@ -113,6 +113,11 @@ public static class PhysicsBench
         var f4 = StepCost(4, out _);
         Measure.Print("physics step, 4x walkers and triggers", f4);
         Engine.Reset();
+        Physics.MultiThreaded = true;
+        var fm = StepCost(1, out _, quiet: true);
+        Physics.MultiThreaded = false;
+        Measure.Print("physics step, stock city, Jitter2 threads on", fm);
+        Engine.Reset();
         Console.WriteLine($"growth: 2x costs {f2.MeanMs / f1.MeanMs:0.00}x, 4x costs {f4.MeanMs / f1.MeanMs:0.00}x the stock step");
     }
 
