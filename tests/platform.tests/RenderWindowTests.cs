@@ -167,6 +167,23 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         Assert.Single(Scene.Logs, l => l.text.Contains("mesh 'Torn' is not drawn", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void The_sky_gradient_fills_only_what_nothing_else_covers()
+    {
+        var cam = MakeCamera();
+        cam.ClearFlags = CameraClear.Sky;
+        RenderSettings.Sky = new SkyMaterial { Top = Color.Blue, Horizon = Color.White, Bottom = Color.Green };
+        MakeBox(new Vector3(0, 0, 5), Color.Red, 1f);
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        Assert.True(Near(At(img, w / 2, h / 2), Red), "the box stays in front of the sky");
+        var top = At(img, 10, h - 2);
+        var bottom = At(img, 10, 1);
+        Assert.True(top.B > 200 && top.R < 140, $"top of the view {top}");
+        Assert.True(bottom.G > 200 && bottom.R < 140, $"bottom of the view {bottom}");
+        Assert.True(Near(At(img, 10, h / 2), White, 40), $"horizon {At(img, 10, h / 2)}");
+    }
+
     static (int X, int Y)? Find(Image img, Color32 want)
     {
         for (int y = 0; y < img.Height; y += 2)

@@ -171,7 +171,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetCullFace(0); // the mirror turned clockwise front faces into GL's back faces
 
         SetFrameUniforms(cam);
-        DrawRenderers(cam, Frustum.From(view * proj));
+        var skyGradient = cam.ClearFlags == CameraClear.Sky ? RenderSettings.Sky as SkyMaterial : null;
+        DrawRenderers(cam, Frustum.From(view * proj), skyGradient, view * proj);
         DrawParticles(cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -193,11 +194,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 break;
             case CameraClear.Sky:
                 var sky = RenderSettings.Sky;
-                if (sky is SkyMaterial gradient)
-                {
-                    ClearBackground(ToRl(gradient.Horizon));
-                    DrawSky(cam, gradient, view * proj);
-                }
+                // The gradient itself is drawn after the opaque objects, only where they left the far plane.
+                if (sky is SkyMaterial gradient) ClearBackground(ToRl(gradient.Horizon));
                 else ClearBackground(ToRl(sky?.Color ?? cam.BackgroundColor));
                 break;
             case CameraClear.DepthOnly:
@@ -208,7 +206,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
     }
 
-    /// <summary>A full-viewport gradient, the horizon placed where the camera sees it.</summary>
+    /// <summary>A full-viewport gradient at the far plane, the horizon placed where the camera sees it.</summary>
     void DrawSky(Camera cam, SkyMaterial sky, in Matrix4x4 viewProj)
     {
         var t = cam.Transform;
@@ -224,9 +222,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         var p0 = Rlgl.GetMatrixProjection();
         var m0 = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
@@ -235,18 +234,22 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(p0);
         Rlgl.SetMatrixModelView(m0);
     }
 
+    // Just inside the far plane: only pixels nothing else covered pass the depth test.
+    const float SkyDepth = 0.99999f;
+
     static void Band(float yTop, float yBottom, Color top, Color bottom)
     {
         var a = top.ToColor32(); var b = bottom.ToColor32();
-        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, yTop);
-        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(-1, yBottom);
-        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, yBottom);
-        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, yTop);
+        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, yTop, SkyDepth);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, yBottom, SkyDepth);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, yBottom, SkyDepth);
+        Rlgl.Color4ub(a.R, a.G, a.B, 255); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, yTop, SkyDepth);
     }
 
     void SetFrameUniforms(Camera cam)
@@ -300,7 +303,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     static readonly Comparison<Light> ByDistance = static (a, b) =>
         Vector3.DistanceSquared(a.Transform.Position, nearLightsCamera).CompareTo(Vector3.DistanceSquared(b.Transform.Position, nearLightsCamera));
 
-    void DrawRenderers(Camera cam, in Frustum frustum)
+    void DrawRenderers(Camera cam, in Frustum frustum, SkyMaterial? sky, in Matrix4x4 viewProj)
     {
         // PERF: one pass over the enabled renderers; batches and lists are reused between frames.
         var list = RenderRegistry.renderers;
@@ -376,6 +379,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             b.Count = 0;
         }
 
+        if (sky != null) DrawSky(cam, sky, viewProj);
         if (transparent.Count == 0) return;
         transparent.Sort(FarthestFirst);
         Rlgl.DrawRenderBatchActive();
