@@ -125,4 +125,31 @@ public class PhysicsMoverTests
             Assert.True(p.Z < 3.5f);
         }
     }
+
+    [Fact]
+    public void Mover_pressed_into_an_inner_corner_stays_put_and_out_of_both_walls()
+    {
+        using var scene = new TestScene();
+        Ground();
+        Box("north", new Vector3(0, 1.5f, 5), new Vector3(20, 3, 1));   // face at z = 4.5
+        Box("east", new Vector3(5, 1.5f, 0), new Vector3(1, 3, 20));    // face at x = 4.5
+        var m = Mover("walker", Vector3.Zero);
+        Walk(m, new Vector3(0.1f, 0, 0.1f), 200);
+        var p = m.Transform.Position;
+        Assert.InRange(p.X, 4.0f, 4.11f);
+        Assert.InRange(p.Z, 4.0f, 4.11f);
+        Assert.Equal(0f, p.Y, 2);
+    }
+
+    [Fact]
+    public void Movers_block_each_other()
+    {
+        using var scene = new TestScene();
+        Ground();
+        var a = Mover("a", Vector3.Zero);
+        var b = Mover("b", new Vector3(0, 0, 3));
+        Walk(a, new Vector3(0, 0, 0.1f), 50);
+        Assert.InRange(a.Transform.Position.Z, 2.1f, 2.23f);   // two radii of 0.4 short of b, within the general test's 2 cm
+        Assert.Equal(3f, b.Transform.Position.Z, 3);
+    }
 }
