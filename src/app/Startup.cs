@@ -9,6 +9,7 @@ internal static class Startup
 
     public static int RunWindowed(int? frames)
     {
-        return WindowedRunner.Run(new WindowOptions(), frames);
+        // Esc pauses and resumes play; the window's close button quits.
+        return WindowedRunner.Run(new WindowOptions { ExitOnEscape = false }, frames);
     }
 }
