@@ -43,6 +43,22 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
     }
 
     [WindowFact]
+    public void Full_screen_covers_the_monitor_and_turning_it_off_brings_the_window_size_back()
+    {
+        MakeCamera(background: Color.Black);
+        Frames(2);
+        Screen.FullScreen = true;
+        Frames(5);
+        Assert.True(Screen.FullScreen);
+        var (fw, fh) = (Screen.Width, Screen.Height);
+        Screen.FullScreen = false;
+        Frames(5);
+        Assert.False(Screen.FullScreen);
+        Assert.True(fw > WindowFixture.Width && fh > WindowFixture.Height, $"full screen was {fw} x {fh}");
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (Screen.Width, Screen.Height));
+    }
+
+    [WindowFact]
     public void A_bar_image_is_cut_to_its_fill_amount()
     {
         MakeCamera(background: Color.Black);

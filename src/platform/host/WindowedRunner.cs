@@ -189,18 +189,18 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     public int Height => GetScreenHeight();
     public float Dpi => 96f * GetWindowScaleDPI().X;
 
+    /// <summary>
+    /// Full screen as a borderless window over the whole monitor: no video mode change, and raylib puts the
+    /// window back at its old place and size when it is turned off.
+    /// </summary>
     public bool FullScreen
     {
-        get => IsWindowFullscreen();
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
         set
         {
-            if (value == IsWindowFullscreen()) return;
-            if (value)
-            {
-                int m = GetCurrentMonitor();
-                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
-            }
-            ToggleFullscreen();
+            if (value == FullScreen) return;
+            if (IsWindowFullscreen()) ToggleFullscreen();
+            else ToggleBorderlessWindowed();
         }
     }
 
