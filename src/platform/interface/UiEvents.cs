@@ -82,7 +82,8 @@ public sealed class InterfaceModule : EngineModule
             UiEvents.Feed(pos, d);
         }
         var p = UiEvents.PointerPosition;
-        var top = UiEvents.PressedThisFrame || UiEvents.ReleasedThisFrame || UiEvents.PointerDown ? TopButtonAt(p) : null;
+        // PERF: one walk over the canvases per frame, only while some button is enabled.
+        var top = TopButtonAt(p);
         for (int i = 0; i < UiButton.all.Count; i++)
         {
             var b = UiButton.all[i];
