@@ -8,8 +8,12 @@ namespace Blocktown.Content;
 public sealed class LevelHudParts
 {
     public required Canvas Canvas { get; init; }
-    /// <summary>The in-play panel (the level controller's GAME).</summary>
+    /// <summary>The in-play display: money, health, weapons, missions and the controls.</summary>
+    public required SceneObject Play { get; init; }
+    /// <summary>The start card (the level controller's GAME) with its two ways on.</summary>
     public required SceneObject Game { get; init; }
+    public required UiButton StartPlay { get; init; }
+    public required UiButton StartShop { get; init; }
     public required SceneObject Shop { get; init; }
     public required SceneObject Tutor { get; init; }
     public required SceneObject Win { get; init; }
@@ -65,7 +69,7 @@ public static class LevelHud
         var canvas = Canvas.Create("HUD", 10);
         var root = canvas.Owner;
 
-        var game = Group(root, "GAME");
+        var game = Group(root, "Play display");
         var money = Text(game, "money", "$ 0", 34, TextAnchor.MiddleLeft);
         Place(money, 0, 1, 24, -20, 300, 44);
         var hpBack = Image(game, "health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
@@ -132,12 +136,19 @@ public static class LevelHud
         var driving = Group(root, "driving controls");
         driving.SetActive(false);
 
+        // The start card of a level (the level controller's GAME): the way to the shop, or straight to play.
+        var start = Panel2(root, "GAME", "READY?", "Walk the streets, pick up coins and health packs,\nand try the weapons on the targets.", "PLAY", out var startPlay);
+        Place(startPlay, 0.5f, 0.5f, 130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        var startShop = Button(start, "shop", "SHOP", 24, ButtonColor, TextAnchor.MiddleCenter);
+        Place(startShop, 0.5f, 0.5f, -130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        start.SetActive(false);
+
         var shop = Group(root, "SHOP");
         var shopBack = Image(shop, "shop back", Panel);
         Place(shopBack, 0.5f, 0.5f, 0, 0, 620, 420, pivotX: 0.5f, pivotY: 0.5f);
         var shopTitle = Text(shop, "shop title", "WEAPON SHOP", 36, TextAnchor.MiddleCenter);
         Place(shopTitle, 0.5f, 0.5f, 0, 160, 600, 50, pivotX: 0.5f, pivotY: 0.5f);
-        var shopClose = Button(shop, "shop close", "PLAY", 28, ButtonColor, TextAnchor.MiddleCenter);
+        var shopClose = Button(shop, "shop close", "BACK", 28, ButtonColor, TextAnchor.MiddleCenter);
         Place(shopClose, 0.5f, 0.5f, 0, -160, 220, 60, pivotX: 0.5f, pivotY: 0.5f);
         shop.SetActive(false);
 
@@ -172,7 +183,7 @@ public static class LevelHud
 
         return new LevelHudParts
         {
-            Canvas = canvas, Game = game, Shop = shop, Tutor = tutor, Win = win, Lose = lose, Pause = pause,
+            Canvas = canvas, Play = game, Game = start, StartPlay = startPlay, StartShop = startShop, Shop = shop, Tutor = tutor, Win = win, Lose = lose, Pause = pause,
             NextWave = nextWave, MissionNotice = miss, Money = money, HealthBar = hp.Owner, SlotAmmo = slots,
             SlotButtons = slotButtons, WeaponAmmo = ammo, WeaponPicture = pic, WeaponPictures = pictures,
             Time = time, Kills = kills, Destroyed = destroyed, DestroyedCopy = destroyed2, Joystick = joyRect,

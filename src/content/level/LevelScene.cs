@@ -144,6 +144,8 @@ public static class LevelScene
         hud.PauseButton.OnClick = keys.Pause;
         hud.Resume.OnClick = keys.Resume;
         hud.ShopButton.OnClick = () => hud.Shop.SetActive(true);
+        hud.StartShop.OnClick = () => hud.Shop.SetActive(true);
+        hud.StartPlay.OnClick = () => hud.Game.SetActive(false);
         hud.ShopClose.OnClick = gc.CloseShop;
         hud.TutorClose.OnClick = () =>
         {
