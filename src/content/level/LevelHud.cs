@@ -138,9 +138,9 @@ public static class LevelHud
 
         // The start card of a level (the level controller's GAME): the way to the shop, or straight to play.
         var start = Panel2(root, "GAME", "READY?", "Walk the streets, pick up coins and health packs,\nand try the weapons on the targets.", "PLAY", out var startPlay);
-        Place(startPlay, 0.5f, 0.5f, 130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(startPlay, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         var startShop = Button(start, "shop", "SHOP", 24, ButtonColor, TextAnchor.MiddleCenter);
-        Place(startShop, 0.5f, 0.5f, -130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(startShop, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         start.SetActive(false);
 
         var shop = Group(root, "SHOP");
@@ -158,8 +158,8 @@ public static class LevelHud
         tutor.SetActive(false);
         var win = Panel2(root, "ScreenWin", "YOU WIN!", "The level is yours.", "MENU", out var winMenu);
         var winReplay = Button(win, "replay", "REPLAY", 24, ButtonColor, TextAnchor.MiddleCenter);
-        Place(winReplay, 0.5f, 0.5f, 130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
-        Place(winMenu, 0.5f, 0.5f, -130, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winReplay, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         win.SetActive(false);
         var lose = Panel2(root, "ScreenLose", "YOU LOSE!", "Try again.", "REPLAY", out var loseReplay);
         lose.SetActive(false);
