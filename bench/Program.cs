@@ -12,7 +12,7 @@ public static class Program
         ["player"] = ("the player walking and firing, 30 bots firing back", PlayerBench.Run),
         ["level"] = ("the level scene game1: district, player walking and firing, display", LevelBench.Run),
         ["render"] = ("2,000-building city in the window, per-building, instanced and merged (needs a display)", RenderBench.Run),
-        ["render-nomsaa"] = ("the same city without multi-sampling (run in its own process)", RenderBench.RunWithoutMsaa),
+        ["render-msaa"] = ("the same city, multi-sampled even in software (run in its own process)", RenderBench.RunWithMsaa),
     };
 
     public static int Main(string[] args)

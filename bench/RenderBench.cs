@@ -11,28 +11,30 @@ namespace Blocktown.Bench;
 /// and merged per 64 m cell by StaticBatch (so far cells are culled). 100 cars drive meanwhile. Each
 /// figure splits the frame into simulation (every stage but drawing), drawing (culling, grouping and
 /// submitting) and present (raylib's swap, where the software rasteriser finishes the frame).
+/// "render" opens the window as the game does; "render-msaa" keeps multi-sampling on a software renderer.
 /// </summary>
 public static class RenderBench
 {
     const int Buildings = 2000, Cars = 100;
     const double SecondsPerCase = 3.0;
 
-    public static void Run() => Run(msaa: true);
+    /// <summary>The window as the game opens it (multi-sampling switched off on a software renderer).</summary>
+    public static void Run() => Run(forceMsaa: false);
 
-    /// <summary>The same without multi-sampling, which the software rasteriser pays for per pixel.</summary>
-    public static void RunWithoutMsaa() => Run(msaa: false);
+    /// <summary>The same with multi-sampling kept on whatever the renderer.</summary>
+    public static void RunWithMsaa() => Run(forceMsaa: true);
 
-    static void Run(bool msaa)
+    static void Run(bool forceMsaa)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "blocktown-bench-render");
         Engine.Initialize(dataDir, logToStandardError: true);
-        using var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Msaa = msaa, Title = "Blocktown render bench" }, out var error);
+        using var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, MsaaOnSoftwareRenderer = forceMsaa, Title = "Blocktown render bench" }, out var error);
         if (window == null)
         {
             Console.Error.WriteLine(error);
             return;
         }
-        Console.WriteLine($"render: {Buildings} buildings, {Cars} cars, {Screen.Width} x {Screen.Height}, {(msaa ? "MSAA 4x" : "no MSAA")}, uncapped");
+        Console.WriteLine($"render: {Buildings} buildings, {Cars} cars, {Screen.Width} x {Screen.Height}, {window.GlRenderer}, MSAA {(window.Multisampling ? "4x" : "off")}, uncapped");
         Console.WriteLine($"{"case",-34} {"fps",7} {"frame ms",9} {"sim ms",7} {"draw ms",8} {"present ms",11} {"calls",6} {"drawn",6} {"B/frame",7}");
         foreach (var view in new[] { View.Street, View.Overview })
         {

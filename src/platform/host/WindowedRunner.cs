@@ -13,7 +13,13 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Blocktown";
+    /// <summary>A 4x multi-sampled window (smooth edges).</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Keep multi-sampling on a software OpenGL renderer too. Off by default: there (llvmpipe under Xvfb)
+    /// it makes a street-level city frame four to five times slower.
+    /// </summary>
+    public bool MsaaOnSoftwareRenderer { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second at most (the game's rules count frames, so a fast display must not speed it up).</summary>
     public int TargetFps { get; init; } = 60;
@@ -36,7 +42,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     readonly RaylibRenderer renderer;
     readonly string startDirectory;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    bool overlay, closed;
+    bool overlay, closed, multisampling;
     int screenshotCounter;
     long presentTicks, frameTicks, lastFrameStart;
     double meanInterval;
@@ -50,6 +56,25 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     public bool Instancing { get => renderer.Instancing; set => renderer.Instancing = value; }
 
     public bool OverlayShown { get => overlay; set => overlay = value; }
+
+    /// <summary>The OpenGL renderer's name, as the driver reports it.</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>
+    /// Multi-sampled drawing, switchable at any time (a graphics setting) when the window was opened with
+    /// <see cref="WindowOptions.Msaa"/>; without it this stays false.
+    /// </summary>
+    public bool Multisampling
+    {
+        get => multisampling;
+        set
+        {
+            if (value == multisampling || value && !msaaWindow) return;
+            if (WindowedGl.SetMultisample(value)) multisampling = value;
+        }
+    }
+
+    readonly bool msaaWindow;
 
     /// <summary>Ticks spent in the last EndDrawing (the swap, the frame cap's wait).</summary>
     public long PresentTicks => presentTicks;
@@ -70,6 +95,14 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         SetExitKey(o.ExitOnEscape ? KeyboardKey.Escape : KeyboardKey.Null);
         SetTargetFPS(o.TargetFps);
         SetWindowMinSize(320, 180);
+        GlRenderer = WindowedGl.Renderer();
+        msaaWindow = o.Msaa;
+        multisampling = o.Msaa;
+        if (o.Msaa && !o.MsaaOnSoftwareRenderer && WindowedGl.IsSoftware(GlRenderer) && WindowedGl.SetMultisample(false))
+        {
+            multisampling = false;
+            Log.Info($"software OpenGL ({GlRenderer}): multi-sampling is off to keep the frame rate");
+        }
         painter = new RaylibPainter();
         renderer = new RaylibRenderer(painter);
         painter.Renderer = renderer;
@@ -176,7 +209,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         sb.Append(ic, $"renderers {s.Renderers}  drawn {s.Drawn}  culled {s.Culled}\n");
         sb.Append(ic, $"draw calls {s.DrawCalls}  instanced {s.Instanced}\n");
         sb.Append(ic, $"triangles {s.Triangles}  particles {s.Particles}  cameras {s.Cameras}\n");
-        sb.Append(ic, $"window {GetScreenWidth()} x {GetScreenHeight()}");
+        sb.Append(ic, $"window {GetScreenWidth()} x {GetScreenHeight()}  MSAA {(multisampling ? "on" : "off")}");
         return sb.ToString();
     }
 

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Blocktown.Platform;
+
+/// <summary>
+/// Two plain OpenGL 1.1 calls raylib does not wrap: the renderer's name, and switching multi-sampled
+/// rasterisation off and on. Needs the window's context current (the main thread after InitWindow).
+/// </summary>
+internal static class WindowedGl
+{
+    const uint GlRenderer = 0x1F01, GlMultisample = 0x809D;
+
+    delegate IntPtr GetStringFn(uint name);
+    delegate void CapFn(uint cap);
+
+    static GetStringFn? getString;
+    static CapFn? enable, disable;
+    static bool loaded;
+
+    static bool Load()
+    {
+        if (loaded) return getString != null;
+        loaded = true;
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var handle)) return false;
+        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var gs) ||
+            !NativeLibrary.TryGetExport(handle, "glEnable", out var en) ||
+            !NativeLibrary.TryGetExport(handle, "glDisable", out var dis)) return false;
+        getString = Marshal.GetDelegateForFunctionPointer<GetStringFn>(gs);
+        enable = Marshal.GetDelegateForFunctionPointer<CapFn>(en);
+        disable = Marshal.GetDelegateForFunctionPointer<CapFn>(dis);
+        return true;
+    }
+
+    /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when unknown.</summary>
+    public static string Renderer()
+    {
+        if (!Load()) return "";
+        var p = getString!(GlRenderer);
+        return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
+    }
+
+    /// <summary>Rasterisers in software, where multi-sampling costs several times the whole frame.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    public static bool SetMultisample(bool on)
+    {
+        if (!Load()) return false;
+        if (on) enable!(GlMultisample); else disable!(GlMultisample);
+        return true;
+    }
+}
