@@ -122,7 +122,19 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         error = "";
         if (open != null) { error = "a window is already open"; return null; }
         if (!WindowedDisplay.Available()) { error = WindowedDisplay.NoDisplayMessage; return null; }
-        open = new GameWindow(options);
+        try
+        {
+            open = new GameWindow(options);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The window opened but cannot draw the game (an OpenGL older than 3.3).
+            Engine.Drawer = null;
+            Screen.backend = null;
+            CloseWindow();
+            error = $"cannot draw: {ex.Message}";
+            return null;
+        }
         return open;
     }
 

@@ -18,7 +18,12 @@ internal static class RenderRegistry
     /// <summary>Bumped on every add or remove, so the backend knows when its grouping is stale.</summary>
     internal static int Changes;
 
-    public static void Add(Renderer r) { renderers.Add(r); Changes++; }
+    public static void Add(Renderer r)
+    {
+        renderers.Add(r);
+        // Without a window nothing prunes in drawing; keep what engine resets leave behind bounded.
+        if (++Changes % 4096 == 0) Prune();
+    }
     public static void Remove(Renderer r) { SwapRemove(renderers, r); Changes++; }
     public static void Add(Camera c) { cameras.Add(c); sortedCount = -1; }
     public static void Remove(Camera c) { cameras.Remove(c); sortedCount = -1; }
