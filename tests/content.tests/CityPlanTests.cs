@@ -130,6 +130,23 @@ public class CityPlanTests
 
     [Theory]
     [MemberData(nameof(Districts))]
+    public void Trees_grow_only_in_parks_and_leave_the_paths_clear(int location, int seed)
+    {
+        var p = Plan(location, seed);
+        foreach (var t in p.Trees)
+        {
+            var park = p.Blocks.Find(b => b.Lot.Contains(t.X, t.Z));
+            Assert.NotNull(park);
+            Assert.Equal(BlockKind.Park, park!.Kind);
+            Assert.False(p.Walkable.IsWalkable(t));
+        }
+        foreach (var w in p.PavementWaypoints) Assert.False(p.TrunkAt(w.Position.X, w.Position.Z));
+        int parks = p.Blocks.FindAll(b => b.Kind == BlockKind.Park).Count;
+        if (parks > 0) Assert.True(p.Trees.Count >= parks * 4, $"{p.Trees.Count} trees in {parks} parks");
+    }
+
+    [Theory]
+    [MemberData(nameof(Districts))]
     public void Every_pavement_waypoint_is_connected_and_joins_its_neighbours_both_ways(int location, int seed)
     {
         var p = Plan(location, seed);

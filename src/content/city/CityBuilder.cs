@@ -120,6 +120,8 @@ public static class CityBuilder
             var c = o.AddComponent<CompoundBoxCollider>();
             AddBox(c, block.Area, 0f, kerb);
             foreach (var bd in buildingsOf[block.Index]) AddBox(c, bd.Footprint, kerb, kerb + bd.Height);
+            foreach (var tree in plan.Trees)
+                if (block.Lot.Contains(tree.X, tree.Z)) AddBox(c, CityPlan.TrunkOf(tree), kerb, kerb + 2.5f);
         }
 
         var edge = new SceneObject("Edge of the district", root);
@@ -156,6 +158,7 @@ public static class CityBuilder
         foreach (var r in plan.OuterPavement) walk.Add(Box(r, 0f, k));
         var blocked = new List<Bounds>();
         foreach (var bd in plan.Buildings) blocked.Add(Box(bd.Footprint, k, k + bd.Height));
+        foreach (var tree in plan.Trees) blocked.Add(Box(CityPlan.TrunkOf(tree), k, k + 2.5f));
         const float t = 0.5f;
         blocked.Add(Box(new GroundRect(b.MinX, b.MinZ, b.MaxX, b.MinZ + t), k, s.BoundaryWallHeight));
         blocked.Add(Box(new GroundRect(b.MinX, b.MaxZ - t, b.MaxX, b.MaxZ), k, s.BoundaryWallHeight));

@@ -146,6 +146,7 @@ public static class CityGenerator
                 int index = plan.Blocks.Count;
                 BlockIndex[c, r] = index;
                 plan.Blocks.Add(new Block(index, c, r, kind, area, lot, 0));
+                if (kind == BlockKind.Park) PlantTrees(plan, lot, ref rng);
                 if (kind != BlockKind.Buildings) continue;
 
                 // Taller buildings towards the middle of the district.
@@ -163,6 +164,21 @@ public static class CityGenerator
                     plan.Buildings.Add(new Building(index, new GroundRect(xs[i], zs[j], xs[i + 1], zs[j + 1]),
                         storeys * s.StoreyHeight, storeys, rng.Range(0, s.BuildingStyles)));
                 }
+            }
+        }
+
+        /// <summary>Trees on a loose grid, leaving the paths from the middle to each side clear.</summary>
+        void PlantTrees(CityPlan plan, GroundRect lot, ref CityRandom rng)
+        {
+            const float spacing = 7f, path = 3f;
+            var mid = lot.Center;
+            var inner = lot.Inset(2f);
+            for (float x = inner.MinX; x <= inner.MaxX; x += spacing)
+            for (float z = inner.MinZ; z <= inner.MaxZ; z += spacing)
+            {
+                float tx = x + rng.Range(-1f, 1f), tz = z + rng.Range(-1f, 1f);
+                if (MathF.Abs(tx - mid.X) < path || MathF.Abs(tz - mid.Y) < path || !inner.Contains(tx, tz)) continue;
+                plan.Trees.Add(new Vector3(tx, s.KerbHeight, tz));
             }
         }
 
@@ -477,6 +493,16 @@ public static class CityGenerator
             float x = b.MinX + (c + 0.5f) * cell, z = b.MinZ + (r + 0.5f) * cell;
             bool open = x < b.MaxX && z < b.MaxZ && plan.BuildingAt(x, z) == null;
             grid.Set(c, r, open, plan.GroundHeight(x, z));
+        }
+        // Trunks are thinner than a cell: close every cell a trunk touches.
+        foreach (var tree in plan.Trees)
+        {
+            var t = CityPlan.TrunkOf(tree);
+            grid.CellOf(t.MinX, t.MinZ, out int c0, out int r0);
+            grid.CellOf(t.MaxX, t.MaxZ, out int c1, out int r1);
+            for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+                if (c >= 0 && r >= 0 && c < cols && r < rows) grid.Set(c, r, false, s.KerbHeight);
         }
         plan.Walkable = grid;
     }

@@ -147,6 +147,10 @@ public sealed class CityPlan
     public SpawnPoint PlayerSpawn { get; internal set; }
     /// <summary>Open pavement and plaza places for pickups, targets and enemies, away from the player's start.</summary>
     public List<SpawnPoint> SpawnPoints { get; } = new();
+    /// <summary>Trees in the parks: the foot of each trunk.</summary>
+    public List<Vector3> Trees { get; } = new();
+    /// <summary>Half the width of a tree trunk; trunks are solid, crowns are not.</summary>
+    public const float TrunkHalfWidth = 0.2f;
     /// <summary>Street lamps, on the pavement at block corners.</summary>
     public List<Vector3> Lamps { get; } = new();
     public WalkableGrid Walkable { get; internal set; } = null!;
@@ -179,6 +183,18 @@ public sealed class CityPlan
         foreach (var b in Buildings)
             if (b.Footprint.Contains(x, z)) return b;
         return null;
+    }
+
+    /// <summary>The ground rectangle of a tree's trunk.</summary>
+    public static GroundRect TrunkOf(Vector3 tree) =>
+        new(tree.X - TrunkHalfWidth, tree.Z - TrunkHalfWidth, tree.X + TrunkHalfWidth, tree.Z + TrunkHalfWidth);
+
+    /// <summary>True when a tree trunk stands on the point.</summary>
+    public bool TrunkAt(float x, float z)
+    {
+        foreach (var t in Trees)
+            if (TrunkOf(t).Contains(x, z)) return true;
+        return false;
     }
 
     /// <summary>The index of the chunk holding the point (the nearest when outside all).</summary>

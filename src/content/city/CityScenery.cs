@@ -85,6 +85,7 @@ public static class CityScenery
         AddEdge(plan, buffers);
         AddMarkings(plan, buffers);
         AddLamps(plan, B);
+        AddTrees(plan, B);
         AddBackdrop(plan, look, B);
 
         var result = new List<ChunkMeshes>();
@@ -254,6 +255,25 @@ public static class CityScenery
             var hi = Vector3.Max(p, tip);
             buf.Box(new Vector3(lo.X - 0.05f, 4.9f + p.Y, lo.Z - 0.05f), new Vector3(hi.X + 0.05f, 5.0f + p.Y, hi.Z + 0.05f), pole);
             buf.Box(tip + new Vector3(-0.22f, 4.7f, -0.22f), tip + new Vector3(0.22f, 4.9f, 0.22f), light);
+        }
+    }
+
+    static void AddTrees(CityPlan plan, Func<float, float, string, GeometryBuffer> b)
+    {
+        var bark = new Color32(96, 70, 46);
+        var rng = new CityRandom(plan.Seed ^ 0x7EE5);
+        foreach (var t in plan.Trees)
+        {
+            var buf = b(t.X, t.Z, Metal);
+            float h = rng.Range(2f, 3f);
+            float w = CityPlan.TrunkHalfWidth;
+            buf.Box(t + new Vector3(-w, 0, -w), t + new Vector3(w, h, w), bark);
+            // Two stacked crowns, a little turned in colour, for a low-poly tree.
+            var leaf = new Color32((byte)rng.Range(50, 80), (byte)rng.Range(110, 150), (byte)rng.Range(40, 60));
+            float r1 = rng.Range(1.4f, 1.9f);
+            buf.Box(t + new Vector3(-r1, h - 0.2f, -r1), t + new Vector3(r1, h + 1.6f, r1), leaf);
+            float r2 = r1 * 0.6f;
+            buf.Box(t + new Vector3(-r2, h + 1.6f, -r2), t + new Vector3(r2, h + 2.5f, r2), Shade(leaf, 14));
         }
     }
 
