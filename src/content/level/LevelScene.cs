@@ -23,10 +23,7 @@ public static class LevelScene
     const float BotSpawnRadius = 25f;
     const int Waves = 3, BotsPerWave = 6;
 
-    // Player values.
-    const float WalkSpeed = 6f;
-    const float TurnFactor = 3.5f;
-    const float MoverRadius = 0.35f, MoverHeight = 1.8f, MoverStep = 0.4f, MoverSlope = 45f;
+    // Car screen values.
     const int OffencesPerWantedLevel = 3;
 
     // Pickups.
@@ -100,11 +97,7 @@ public static class LevelScene
         state.Destroy2 = hud.DestroyedCopy;
 
         var move = parts.Movement;
-        move.speedMove = WalkSpeed;
-        move.speedRotation = TurnFactor;
         move.joy1 = hud.Joystick;
-        move.cross = parts.Crosshair;
-        move.layerMask = Physics.AllLayers & ~(1 << Layers.IgnoreRaycast);
 
         // The car screen: walking for now, with the player's two camera anchors as views 5 and 6.
         var carScreen = new SceneObject("Control");

@@ -33,6 +33,16 @@ public static class PlayerBuilder
     /// <summary>Where weapons are held, relative to the character's root (right hand, chest high).</summary>
     static readonly Vector3 HandPosition = new(0.3f, 1.3f, 0.45f);
 
+    // Walking: metres per second at full stick; turning: the yaw moves by stick × 0.4 × this degrees per physics step.
+    const float WalkSpeed = 6f, TurnFactor = 3.5f;
+    // The character mover's capsule, step and slope.
+    const float MoverRadius = 0.35f, MoverHeight = 1.8f, MoverStep = 0.4f, MoverSlope = 45f;
+    // The aim volume ahead of the character: enemies inside it are aimed at.
+    static readonly Vector3 AimVolumeSize = new(26f, 8f, 44f), AimVolumeCenter = new(0, 1f, 20f);
+    // Camera anchors: the orbit pivot at shoulder height looking a little down, and a fixed view over the shoulder.
+    static readonly Vector3 OrbitAnchorAt = new(0, 1.45f, 0), ShoulderAnchorAt = new(0.7f, 2.1f, -2.6f);
+    const float OrbitAnchorPitch = 14f, ShoulderAnchorPitch = 10f;
+
     public static (SceneObject player, PlayerParts parts) Build(SpawnPoint spawn, IReadOnlyList<WeaponTuning> weapons)
     {
         // The hit marker is found by name when the weapon set starts, so it exists first.
@@ -53,11 +63,11 @@ public static class PlayerBuilder
         p.Transform.EulerAngles = new Vector3(0, spawn.Yaw, 0);
 
         var mover = p.AddComponent<CharacterMover>();
-        mover.Radius = 0.35f;
-        mover.Height = 1.8f;
-        mover.Center = new Vector3(0, 0.9f, 0);
-        mover.StepOffset = 0.4f;
-        mover.SlopeLimit = 45f;
+        mover.Radius = MoverRadius;
+        mover.Height = MoverHeight;
+        mover.Center = new Vector3(0, MoverHeight / 2, 0);
+        mover.StepOffset = MoverStep;
+        mover.SlopeLimit = MoverSlope;
         p.AddComponent<FirstPersonController>();
         var animator = p.AddComponent<Animator>();
         var pose = p.AddComponent<JointedPoseDriver>();
@@ -91,21 +101,26 @@ public static class PlayerBuilder
         var move = p.AddComponent<Move_player>();
         move.animator = animator;
         move.body = body.Transform;
+        move.speedMove = WalkSpeed;
+        move.speedRotation = TurnFactor;
+        move.cross = cross;
+        // The cross-hair lands on what a shot would hit: invisible volumes do not catch it.
+        move.layerMask = Physics.AllLayers & ~(1 << Layers.IgnoreRaycast);
 
         var orbit = new SceneObject("Camera orbit anchor", p);
-        orbit.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
-        orbit.Transform.LocalEulerAngles = new Vector3(14f, 0, 0);
+        orbit.Transform.LocalPosition = OrbitAnchorAt;
+        orbit.Transform.LocalEulerAngles = new Vector3(OrbitAnchorPitch, 0, 0);
         var shoulder = new SceneObject("Camera shoulder anchor", p);
-        shoulder.Transform.LocalPosition = new Vector3(0.7f, 2.1f, -2.6f);
-        shoulder.Transform.LocalEulerAngles = new Vector3(10f, 0, 0);
+        shoulder.Transform.LocalPosition = ShoulderAnchorAt;
+        shoulder.Transform.LocalEulerAngles = new Vector3(ShoulderAnchorPitch, 0, 0);
 
         // The aim volume: enemies inside it are the weapons' targets. Invisible to shots and sight rays.
         var aimObj = new SceneObject("Aim", p) { Layer = Layers.IgnoreRaycast };
         var aim = aimObj.AddComponent<Aim>();
         var volume = aimObj.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(26f, 8f, 44f);
-        volume.Center = new Vector3(0, 1f, 20f);
+        volume.Size = AimVolumeSize;
+        volume.Center = AimVolumeCenter;
 
         return (p, new PlayerParts
         {
