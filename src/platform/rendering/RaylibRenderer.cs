@@ -579,6 +579,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             if (g.Version != t.Version)
             {
                 fixed (Color32* p = t.Pixels) UpdateTexture(g.Texture, p);
+                if (g.Texture.Mipmaps > 1) GenTextureMipmaps(ref g.Texture);
                 g.Version = t.Version;
             }
             if (g.Filter != t.Filter || g.Wrap != t.Wrap) ApplySampling(g, t);
@@ -590,15 +591,22 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
+        if (t.Mipmaps) GenTextureMipmaps(ref tex);
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = frame, Filter = (FilterMode)(-1) };
         ApplySampling(g, t);
         textures[t] = g;
         return g;
     }
 
+    const int GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
+
     static void ApplySampling(GpuTexture g, Texture t)
     {
-        SetTextureFilter(g.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Far surfaces read the smaller copies (no shimmering windows); near ones keep the chosen look.
+        int mag = t.Filter == FilterMode.Point ? GlNearest : GlLinear;
+        int min = g.Texture.Mipmaps > 1 ? GlLinearMipmapLinear : mag;
+        Rlgl.TextureParameters(g.Texture.Id, GlMagFilter, mag);
+        Rlgl.TextureParameters(g.Texture.Id, GlMinFilter, min);
         SetTextureWrap(g.Texture, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g.Filter = t.Filter;
         g.Wrap = t.Wrap;

@@ -190,6 +190,8 @@ public sealed class Texture : PixelBuffer
     public string Name { get; set; } = "Texture";
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public WrapMode Wrap { get; set; } = WrapMode.Repeat;
+    /// <summary>Keep smaller copies for surfaces seen from afar (read when the texture is first drawn).</summary>
+    public bool Mipmaps { get; set; } = true;
 
     public Texture(int width, int height) : base(width, height) { }
     Texture(int width, int height, Color32[] pixels) : base(width, height, pixels) { }
