@@ -30,6 +30,8 @@ public static class DemoScene
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().FieldOfView = 55f;
         cam.AddComponent<Orbit>();
+        // The game keeps Esc for its pause; in the demo it quits.
+        cam.AddComponent<QuitOnEscape>();
 
         var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
         ground.Mesh = Mesh.Plane(80, 80);
@@ -141,6 +143,14 @@ public static class DemoScene
             float a = angle * MathX.Deg2Rad;
             Transform.Position = new Vector3(MathF.Sin(a) * 16f, 6.5f, MathF.Cos(a) * 16f);
             Transform.LookAt(new Vector3(0, 1.5f, 1f));
+        }
+    }
+
+    sealed class QuitOnEscape : Behaviour
+    {
+        public override void OnFrame()
+        {
+            if (Input.GetKeyDown(Key.Escape)) WindowedRunner.Quit();
         }
     }
 

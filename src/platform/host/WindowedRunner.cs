@@ -79,7 +79,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     /// <summary>Ticks spent in the last EndDrawing (the swap, the frame cap's wait).</summary>
     public long PresentTicks => presentTicks;
 
-    public bool CloseRequested => WindowShouldClose();
+    /// <summary>Set by <see cref="WindowedRunner.Quit"/>: the run loop ends after the current frame.</summary>
+    internal static bool quitRequested;
 
     GameWindow(WindowOptions o)
     {
@@ -165,7 +166,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     public int Run(int? frames = null)
     {
         int n = 0;
-        while (!closed && !WindowShouldClose() && (frames == null || n < frames))
+        quitRequested = false;
+        while (!closed && !quitRequested && !WindowShouldClose() && (frames == null || n < frames))
         {
             RunFrame();
             n++;
@@ -294,6 +296,9 @@ public static class WindowedRunner
 {
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
+
+    /// <summary>End the windowed run after the current frame (a menu's quit, a demo's Esc). Headless, nothing happens.</summary>
+    public static void Quit() => GameWindow.quitRequested = true;
 
     /// <summary>Open the window and run; 0 when closed normally, 3 (after one line on standard error) without a display.</summary>
     public static int Run(WindowOptions options, int? frames = null)
