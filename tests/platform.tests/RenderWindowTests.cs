@@ -83,6 +83,14 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         Assert.True(Near(At(img, w / 2, h / 2 - 50), Green), $"lower half shows {At(img, w / 2, h / 2 - 50)}");
         Assert.True(Near(At(img, 20, 20), Black), "outside the raw image the screen camera's clear shows");
         Assert.True(cam.PixelWidth == 128 && cam.Aspect == 1f);
+
+        // Only the lower half of the texture, stretched over the whole image: all green.
+        raw.UvRect = new Rect(0, 0, 1, 0.5f);
+        img = Shot();
+        Assert.True(Near(At(img, w / 2, h / 2 + 80), Green), $"lower half stretched shows {At(img, w / 2, h / 2 + 80)}");
+        raw.UvRect = new Rect(0, 0.5f, 1, 0.5f);
+        img = Shot();
+        Assert.True(Near(At(img, w / 2, h / 2 - 80), Red), $"upper half stretched shows {At(img, w / 2, h / 2 - 80)}");
         rt.Release();
     }
 

@@ -64,8 +64,9 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         if (renderTexture != null)
         {
             tex = Renderer.TargetTexture(renderTexture);
-            // Render textures are stored bottom row first: read them upside down.
-            src = new Rectangle(uv.X * tex.Width, (1f - uv.Y) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+            // Render textures are stored bottom row first: a negative height reads them upside down
+            // (raylib then samples from y + |height| at the top down to y at the bottom).
+            src = new Rectangle(uv.X * tex.Width, (1f - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
         }
         else
         {
