@@ -71,6 +71,19 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
         int w = img.Width, h = img.Height;  // the bar spans the middle 400 pixels
         Assert.True(Near(At(img, w / 2 - 150, h / 2), Green));
         Assert.True(Near(At(img, w / 2 - 40, h / 2), Black));
+
+        // A picture filled upwards to one half shows its own lower half, in place.
+        var pic = new Texture(8, 8) { Mipmaps = false, Filter = FilterMode.Point };
+        pic.FillRect(0, 0, 8, 4, Color.Blue);   // rows are stored top first
+        pic.FillRect(0, 4, 8, 4, Color.Red);
+        bar.Texture = pic;
+        bar.Color = Color.White;
+        bar.Rect.Size = new Vector2(200, 200);  // 100 x 100 pixels round the centre
+        bar.FillMethod = FillMethod.Vertical;
+        bar.FillAmount = 0.5f;
+        img = Shot();
+        Assert.True(Near(At(img, w / 2, h / 2 - 25), Red), $"lower half {At(img, w / 2, h / 2 - 25)}");
+        Assert.True(Near(At(img, w / 2, h / 2 + 25), Black), $"upper half {At(img, w / 2, h / 2 + 25)}");
     }
 
     [WindowFact]
