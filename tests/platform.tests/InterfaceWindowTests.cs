@@ -90,12 +90,16 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
     public void Gui_draws_boxes_and_rotated_pictures_and_a_button_reports_a_click()
     {
         MakeCamera(background: Color.Black);
-        var pic = Texture.Solid(Color.Red);
+        var pic = new Texture(2, 1) { Mipmaps = false, Filter = FilterMode.Point };
+        pic.SetPixel(0, 0, Color.Red);
+        pic.SetPixel(1, 0, Color.Blue);
         var gui = Scene.Add<GuiProbe>("Probe", p => p.Picture = pic);
         UiEvents.Feed(new Vector2(60, Screen.Height - 60), false);
         var img = Shot();
-        // The 100 x 20 red bar turned by 90 degrees about its centre stands upright at x = 250.
-        Assert.True(Near(img.GetPixel(250, 100), Red), $"rotated bar {img.GetPixel(250, 100)}");
+        // The 100 x 20 bar (red left, blue right) turned 90 degrees clockwise about its centre stands
+        // upright at x = 250 with its right end at the bottom.
+        Assert.True(Near(img.GetPixel(250, 70), Red), $"upper end {img.GetPixel(250, 70)}");
+        Assert.True(Near(img.GetPixel(250, 130), Blue), $"lower end {img.GetPixel(250, 130)}");
         Assert.True(Near(img.GetPixel(220, 60), Black));
         Assert.False(gui.Clicked);
         UiEvents.Feed(new Vector2(60, Screen.Height - 60), true);
