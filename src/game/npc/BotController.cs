@@ -3,10 +3,25 @@ using Blocktown.Platform;
 
 namespace Blocktown.Game;
 
-/// <summary>An enemy bot's behaviour, death and rewards. Its health lives in the <see cref="Player"/> beside it.</summary>
+/// <summary>
+/// An enemy bot's behaviour, death and rewards: it walks towards the player over the navigation area,
+/// stops to fight once it sees the player or comes close, and now and then walks on again. Its health
+/// lives in the <see cref="Player"/> beside it.
+/// </summary>
 public class BotController : Behaviour
 {
+    /// <summary>Beyond this the bot neither looks for the player nor engages.</summary>
+    public const float SightRange = 40f;
+    /// <summary>Closer than this the bot engages without needing to see the player.</summary>
+    public const float EngageRange = 10f;
+    /// <summary>A normal bot farther than this from the player is removed.</summary>
+    public const float DespawnRange = 70f;
+    const float WalkSpeed = 0.6f;
+    const float DestinationSpread = 3f;
+
     public int health;
+    Transform? player;
+    Vector3 p_dv;
     NavAgent? agent;
     /// <summary>The bot acts only while true; cleared at death and switched by the pause.</summary>
     public bool isActive = true;
@@ -16,6 +31,7 @@ public class BotController : Behaviour
     /// <summary>Models of the carried weapon shown while walking, indexed like the weapon set.</summary>
     public SceneObject[] weaponsMesh = Array.Empty<SceneObject>();
     public SceneObject coin;
+    public Animator? anim;
     /// <summary>The body controller.</summary>
     public Animator animator;
     /// <summary>The second controller (weapon type and shooting flag).</summary>
@@ -29,9 +45,17 @@ public class BotController : Behaviour
     public Material[] Shaders = Array.Empty<Material>();
     /// <summary>Renderer of the body.</summary>
     public Renderer meshObj;
+    int a;
     public bool isBos;
     Template? _medkit;
     Template? COIN;
+
+    // A second death (a car's two colliders, or a car contact in the frame the health ran out) would
+    // credit the kill twice.
+    bool dead;
+
+    /// <summary>The weapon index this bot fights with.</summary>
+    public int WeaponIndex => a;
 
     public override void OnStart()
     {
@@ -39,8 +63,11 @@ public class BotController : Behaviour
         cc = Objects.FindFirst<Control>()!;
         var gc = LevelController();
         if (gc) gc!.botNum++;
+        player = SceneObject.Find("FPSController")?.Transform;
         agent = GetComponent<NavAgent>();
+        p_dv = Vector3.Zero;
         state = 0;
+        a = Rand.Range(0, 4);
         var level = GameController.Instance;
         _medkit = level._medkit;
         COIN = level.COIN;
@@ -48,9 +75,159 @@ public class BotController : Behaviour
 
     static GameController? LevelController() => SceneObject.Find("GameController")?.GetComponent<GameController>();
 
+    // PERF: every frame on every bot; the sight ray, the facing and the shot draws run on their frames only.
+    public override void OnFrame()
+    {
+        if (!isActive || player == null || !player.Owner.IsAlive) return;
+        int frame = Time.FrameCount;
+        // The body is a child; pinning the bot's own object would pull it to its parent's origin.
+        if (animator && animator.Owner != Owner)
+        {
+            var body = animator.Transform;
+            body.LocalPosition = new Vector3(0f, body.LocalPosition.Y, 0f);
+        }
+        if (state == 0) Approach(frame);
+        if (state == 1) Engage(frame);
+        if (frame % 30 == 0 && !isBos) Despawn();
+    }
+
+    void Approach(int frame)
+    {
+        if (weapons) weapons.ChangeWeaponToZERO();
+        ShowCarried(true);
+        if (animator)
+        {
+            animator.SetInteger("WeaponType_int", 0);
+            animator.SetFloat("Speed_f", WalkSpeed);
+            animator.SetBool("Shoot_b", false);
+        }
+        if (animatorW)
+        {
+            animatorW.SetInteger("WeaponType_int", 0);
+            animatorW.SetBool("Shoot_b", false);
+        }
+        if (animator) animator.Play("Walking");
+        if (agent && agent!.IsActiveAndEnabled && agent.IsOnNavArea) agent.SetDestination(player!.Position + p_dv);
+
+        float d = Vector3.Distance(Transform.Position, player!.Position);
+        if (d < SightRange)
+        {
+            if (frame % 10 == 0)
+            {
+                FacePlayer();
+                var toPlayer = player.Position - Transform.Position;
+                if (toPlayer.LengthSquared() > 0f
+                    && Physics.Raycast(Transform.Position, Vector3.Normalize(toPlayer), out RayHit hit)
+                    && hit.Collider.Owner.Tag == "Player")
+                    state = 1;
+            }
+            if (d < EngageRange) state = 1;
+        }
+        if (frame % 80 == 0)
+            p_dv = new Vector3(DestinationSpread * Rand.Range(-1f, 1f), 0f, DestinationSpread * Rand.Range(-1f, 1f));
+    }
+
+    void Engage(int frame)
+    {
+        if (animator) animator.SetFloat("Speed_f", 0f);
+        if (agent) agent!.Stop();
+        if (frame % 3 != 0) return;
+        FacePlayer();
+        if (Rand.Range(0, 5) == 1)
+        {
+            var jitter = new Vector3(Rand.Range(-0.5f, 0.5f), Rand.Range(-0.5f, 0.5f), Rand.Range(-0.5f, 0.5f));
+            if (weapons)
+            {
+                weapons.ArtTo(player!.Position + jitter);
+                weapons.Fire();
+            }
+            ShotHandOver();
+        }
+        if (Rand.Range(0, 30) == 1)
+        {
+            if (animator) animator.SetFloat("Speed_f", WalkSpeed);
+            state = 0;
+            if (agent) agent!.Resume();
+        }
+    }
+
+    /// <summary>Brings the fighting weapon out and plays its shooting pose.</summary>
+    void ShotHandOver()
+    {
+        if (isBos)
+        {
+            ShowCarried(false);
+            if (weapons) weapons.ChangeWeaponTo(0);
+            if (animator)
+            {
+                animator.SetInteger("WeaponType_int", 8);
+                animator.SetTrigger("shoot");
+                animator.SetBool("Shoot_b", true);
+            }
+            return;
+        }
+        ShowCarried(false);
+        int current = weapons ? weapons.currentWeaponId : 0;
+        int type;
+        string trigger;
+        Animator? flags;
+        switch (current)
+        {
+            case 0: type = 1; trigger = "shoot"; flags = animatorW; break;
+            case 1: type = 2; trigger = "shoot"; flags = animator; break;
+            case 2: type = 9; trigger = "grenade"; flags = animatorW; break;
+            case 3: type = 4; trigger = "shoot"; flags = animatorW; break;
+            default: type = -1; trigger = ""; flags = null; break;
+        }
+        if (type >= 0 && animator)
+        {
+            animator.SetInteger("WeaponType_int", type);
+            animator.SetTrigger(trigger);
+        }
+        if (flags)
+        {
+            flags!.SetInteger("WeaponType_int", type);
+            flags.SetBool("Shoot_b", true);
+        }
+        if (weapons) weapons.ChangeWeaponTo(a);
+    }
+
+    void ShowCarried(bool on)
+    {
+        int i = isBos ? 0 : a;
+        if ((uint)i < (uint)weaponsMesh.Length && weaponsMesh[i]) weaponsMesh[i].SetActive(on);
+    }
+
+    /// <summary>Turns about the vertical axis only, to face the player.</summary>
+    void FacePlayer()
+    {
+        var t = Transform;
+        var flat = player!.Position;
+        flat.Y = t.Position.Y;
+        if (Vector3.DistanceSquared(flat, t.Position) < 1e-8f) return;
+        t.LookAt(player.Position);
+        t.Rotation = Quat.Euler(0f, t.EulerAngles.Y, 0f);
+    }
+
+    void Despawn()
+    {
+        bool far = Vector3.Distance(Transform.Position, player!.Position) > DespawnRange;
+        // A scene without any walkable area (a bare test yard) has no mesh to be off.
+        bool offArea = NavArea.Current != null && (!agent || !agent!.IsOnNavArea);
+        if (!far && !offArea) return;
+        var gc = LevelController();
+        if (gc) gc!.botNum--;
+        // Removed without credit; inactive so nothing else counts it again before it goes.
+        isActive = false;
+        dead = true;
+        Objects.Destroy(Owner);
+    }
+
     /// <summary>The bot's death: credit to the player, drops, and a rag doll in its place.</summary>
     public void Death()
     {
+        if (dead) return;
+        dead = true;
         var at = Transform.Position;
         if (Rand.Range(0, 5) > 1)
         {
@@ -101,5 +278,19 @@ public class BotController : Behaviour
         Log.Warning("kill bot");
         Log.Warning("delete bot");
         Objects.Destroy(Owner);
+    }
+
+    /// <summary>A car running into the bot kills it; a stealable car also counts as an offence.</summary>
+    public override void OnTriggerEnter(Collider other)
+    {
+        var o = other.Owner;
+        var body = other.AttachedObject;
+        bool wasAlive = !dead;
+        if (o.Name == "Car_player1" || o.Name == "collider") Death();
+        if (o.Tag == "car" || body.Tag == "car")
+        {
+            Death();
+            if (wasAlive && cc) cc.aggression++;
+        }
     }
 }

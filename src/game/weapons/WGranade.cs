@@ -1,10 +1,104 @@
+using System.Collections;
+using System.Numerics;
 using Blocktown.Platform;
 
 namespace Blocktown.Game;
 
-/// <summary>A thrown grenade or launched projectile.</summary>
+/// <summary>
+/// A thrown grenade or launched projectile: it explodes when its fuse runs out (or, as a bullet, on its first
+/// contact) and hurts everything of the searched tags within its radius, more the deeper inside.
+/// </summary>
 public class WGranade : Behaviour
 {
+    /// <summary>Share of the depth damage a bot's grenade deals to the player on foot.</summary>
+    public const float PlayerShare = 0.25f;
+    /// <summary>What a bot's grenade takes from every drivable car in reach, whatever the distance.</summary>
+    public const int CarHit = 10;
+
+    /// <summary>The explosion effect made where the grenade explodes.</summary>
+    public Template postEffect;
+    /// <summary>Fuse time from creation to explosion, seconds; a hand grenade's fuse unless the template says otherwise.</summary>
+    public float delay = 3f;
+    /// <summary>Reach of the explosion, metres.</summary>
+    public float radius;
+    /// <summary>Damage per metre of depth inside the radius.</summary>
+    public float energy;
+    public PlayerController? player;
+    public GameController? gm;
+    /// <summary>Explode on the first collision instead of waiting for the fuse.</summary>
+    public bool isBullet;
+    public Template explSnd;
     /// <summary>Thrown by the player: its blast hurts bots, barrels and cars instead of the player.</summary>
     public bool byPlayer;
+
+    Routine? fuse;
+    bool exploded;
+
+    // PERF: explosions search the tagged objects into one shared list instead of allocating arrays.
+    static readonly List<SceneObject> found = new();
+
+    /// <summary>The whole part of (radius − d) × energy for an object <paramref name="d"/> metres away; 0 at or beyond the radius.</summary>
+    public static int DepthDamage(float radius, float energy, float d) => d < radius ? (int)((radius - d) * energy) : 0;
+
+    public override void OnStart()
+    {
+        player = Objects.FindFirst<PlayerController>();
+        gm = Objects.FindFirst<GameController>();
+        if (fuse == null) fuse = StartRoutine(Action());
+    }
+
+    IEnumerator Action()
+    {
+        yield return Wait.Seconds(delay);
+        fuse = null;
+        Explossion();
+    }
+
+    public override void OnCollisionEnter(Collision c)
+    {
+        if (isBullet) Explossion();
+    }
+
+    public void Explossion()
+    {
+        if (exploded) return;
+        exploded = true;
+        var at = Transform.Position;
+        if (postEffect != null) Objects.Instantiate(postEffect, at, Quaternion.Identity);
+        if (explSnd != null) Objects.Instantiate(explSnd, at, Quaternion.Identity);
+        if (byPlayer)
+        {
+            HurtHolders("bot", at, 1f);
+            HurtHolders("barrel", at, 1f);
+            found.Clear();
+            SceneObject.FindAllWithTag("tagcar", found);
+            foreach (var o in found)
+            {
+                float d = Vector3.Distance(at, o.Transform.Position);
+                if (d >= radius) continue;
+                var car = o.GetComponent<Ai_Car>();
+                if (car) car!.health -= DepthDamage(radius, energy, d);
+            }
+        }
+        else
+        {
+            var control = Objects.FindFirst<Control>();
+            if (!control || !control!.Driving) HurtHolders("Player", at, PlayerShare);
+        }
+        found.Clear();
+        Objects.Destroy(Owner);
+    }
+
+    void HurtHolders(string tag, Vector3 at, float share)
+    {
+        found.Clear();
+        SceneObject.FindAllWithTag(tag, found);
+        foreach (var o in found)
+        {
+            float d = Vector3.Distance(at, o.Transform.Position);
+            if (d >= radius) continue;
+            var holder = o.GetComponent<Player>();
+            if (holder) holder!.health -= (int)((radius - d) * share * energy);
+        }
+    }
 }
