@@ -313,6 +313,7 @@ public sealed class RenderTests : IDisposable
             }
         Assert.True(inside > 100, $"{inside} text pixels");
         Assert.Equal(0, outside);
+        Assert.Equal(Texture.MeasureText("KM/H", 32), Texture.MeasureText("KM\nKM/H", 32));
     }
 
     [Fact]

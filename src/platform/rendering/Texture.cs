@@ -114,15 +114,23 @@ public abstract class PixelBuffer
 
     /// <summary>
     /// Text in the system font at <paramref name="size"/> pixels, its top-left corner at (x, y), blended by
-    /// the glyphs' coverage. Returns the width drawn. Without a font file nothing is drawn.
+    /// the glyphs' coverage; a line break starts a new line below. Returns the width of the widest line.
+    /// Without a font file nothing is drawn.
     /// </summary>
     public int DrawText(string text, int x, int y, int size, Color32 c)
     {
         var glyphs = CpuFont.At(size);
         if (glyphs == null) return 0;
-        int pen = x;
+        int pen = x, widest = 0;
         foreach (char ch in text)
         {
+            if (ch == '\n')
+            {
+                widest = Math.Max(widest, pen - x);
+                pen = x;
+                y += (int)MathF.Round(size * 1.15f);
+                continue;
+            }
             if (!glyphs.TryGetValue(ch, out var g) && !glyphs.TryGetValue('?', out g)) continue;
             for (int gy = 0; gy < g.Height; gy++)
             {
@@ -143,18 +151,21 @@ public abstract class PixelBuffer
             pen += g.Advance;
         }
         Version++;
-        return pen - x;
+        return Math.Max(widest, pen - x);
     }
 
-    /// <summary>The width <see cref="DrawText"/> would draw, in pixels (0 without a font file).</summary>
+    /// <summary>The width of the widest line <see cref="DrawText"/> would draw, in pixels (0 without a font file).</summary>
     public static int MeasureText(string text, int size)
     {
         var glyphs = CpuFont.At(size);
         if (glyphs == null) return 0;
-        int w = 0;
+        int w = 0, widest = 0;
         foreach (char ch in text)
-            if (glyphs.TryGetValue(ch, out var g) || glyphs.TryGetValue('?', out g)) w += g.Advance;
-        return w;
+        {
+            if (ch == '\n') { widest = Math.Max(widest, w); w = 0; }
+            else if (glyphs.TryGetValue(ch, out var g) || glyphs.TryGetValue('?', out g)) w += g.Advance;
+        }
+        return Math.Max(widest, w);
     }
 
     /// <summary>Copy another buffer in at (x, y), blending by its alpha.</summary>
