@@ -40,6 +40,8 @@ public sealed class LevelHudParts
     public required UiButton ShopClose { get; init; }
     public required UiButton TutorClose { get; init; }
     public required UiButton Resume { get; init; }
+    /// <summary>The pause panel's way back to the menu.</summary>
+    public required UiButton PauseMenu { get; init; }
     public required UiButton WinMenu { get; init; }
     public required UiButton WinReplay { get; init; }
     public required UiButton LoseReplay { get; init; }
@@ -164,6 +166,9 @@ public static class LevelHud
         var lose = Panel2(root, "ScreenLose", "YOU LOSE!", "Try again.", "REPLAY", out var loseReplay);
         lose.SetActive(false);
         var pause = Panel2(root, "pause", "PAUSED", "Esc or P to go on.", "RESUME", out var resume);
+        Place(resume, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        var pauseMenu = Button(pause, "menu", "MENU", 24, ButtonColor, TextAnchor.MiddleCenter);
+        Place(pauseMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         pause.SetActive(false);
 
         var nextWave = Group(root, "Nextwave");
@@ -188,7 +193,7 @@ public static class LevelHud
             SlotButtons = slotButtons, WeaponAmmo = ammo, WeaponPicture = pic, WeaponPictures = pictures,
             Time = time, Kills = kills, Destroyed = destroyed, DestroyedCopy = destroyed2, Joystick = joyRect,
             JoystickInput = joy, Fire = fire, PauseButton = pauseButton, ShopButton = shopButton, ShopClose = shopClose,
-            TutorClose = tutorClose, Resume = resume, WinMenu = winMenu, WinReplay = winReplay, LoseReplay = loseReplay,
+            TutorClose = tutorClose, Resume = resume, PauseMenu = pauseMenu, WinMenu = winMenu, WinReplay = winReplay, LoseReplay = loseReplay,
             Flash = flash, DrivingControls = driving,
         };
     }

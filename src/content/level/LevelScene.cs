@@ -39,9 +39,11 @@ public static class LevelScene
         Scenes.Register("game3", _ => Build(2));
     }
 
-    public static void Build(int location)
+    public static void Build(int location) => BuildAround(CityBuilder.BuildLocation(location, out _));
+
+    /// <summary>Everything of a level but the district itself, laid out on the district's plan.</summary>
+    public static void BuildAround(CityPlan plan)
     {
-        var plan = CityBuilder.BuildLocation(location, out _);
         var spawn = plan.PlayerSpawn;
         var hud = LevelHud.Build(WeaponTunings.Player);
 
@@ -82,6 +84,7 @@ public static class LevelScene
         var shop = shopObj.AddComponent<Shop>();
         shop.weaponName = Array.ConvertAll(WeaponTunings.Player, w => w.Name);
         gc.shop = shop;
+        Menus.ShopScreen.Build(hud.Shop, shop, WeaponTunings.Player);
 
         var state = parts.State;
         state.player = parts.Health;
@@ -136,6 +139,7 @@ public static class LevelScene
         }
         hud.PauseButton.OnClick = keys.Pause;
         hud.Resume.OnClick = keys.Resume;
+        hud.PauseMenu.OnClick = gc.LoadMenu;
         hud.ShopButton.OnClick = () => hud.Shop.SetActive(true);
         hud.StartShop.OnClick = () => hud.Shop.SetActive(true);
         hud.StartPlay.OnClick = () => hud.Game.SetActive(false);

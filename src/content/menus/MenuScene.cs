@@ -1,0 +1,249 @@
+using System.Globalization;
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Menus;
+
+/// <summary>
+/// The main menu scene "Menu": the last played district circling behind three pages (main page, district
+/// list, level list) driven by <see cref="MenuManager"/>, and the car showroom's starter
+/// (<see cref="MenuController"/>).
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    /// <summary>Levels in each district; the level buttons are one per level.</summary>
+    public const int LevelsPerLocation = 5;
+
+    public static readonly string[] LocationNames = { "DOWNTOWN", "HARBOUR", "HEIGHTS" };
+    static readonly string[] LocationLines = { "Sunny streets round the central plaza", "Evening light over the docks", "Grey skies above the hill blocks" };
+
+    public static void Build(Scene scene)
+    {
+        int backdrop = Store.Has(ProgressKeys.Location) ? InitScene.Resolve(Store.GetInt(ProgressKeys.Location), LocationNames.Length) : 0;
+        BuildBackdrop(backdrop);
+
+        var canvas = Canvas.Create("Menu canvas", 10);
+        var root = canvas.Owner;
+        var shade = MenuUi.Image(root, "shade", new Color(0.02f, 0.03f, 0.06f, 0.35f));
+        shade.Rect.Stretch();
+
+        var managerObj = new SceneObject("MenuManager");
+        var menu = managerObj.AddComponent<MenuManager>();
+        var starter = managerObj.AddComponent<MenuController>();
+        var info = managerObj.AddComponent<MenuInfo>();
+        info.menu = menu;
+
+        var main = BuildMainPage(root, menu, starter, info);
+        var locations = BuildLocationPage(root, menu, info, out var locationButtons);
+        var levels = BuildLevelPage(root, menu, info, out var levelButtons);
+        locations.SetActive(false);
+        levels.SetActive(false);
+
+        var loading = MenuUi.Group(root, "Loading");
+        MenuUi.Image(loading, "back", new Color(0.02f, 0.03f, 0.06f, 0.9f)).Rect.Stretch();
+        var lt = MenuUi.Text(loading, "text", "LOADING...", 48, TextAnchor.MiddleCenter, MenuUi.Accent);
+        MenuUi.Centre(lt, 0, 0, 600, 80);
+        loading.SetActive(false);
+
+        menu.MainMenu = main.GetComponent<UiRect>();
+        menu.LocationsMenu = locations.GetComponent<UiRect>();
+        menu.LevelMenu = levels.GetComponent<UiRect>();
+        menu.blocked = MenuPictures.Locked();
+        menu.unlocked = MenuPictures.Open();
+        menu.star = MenuPictures.Stars();
+        menu.lvlButtons = levelButtons;
+        menu.locationButtons = locationButtons;
+        menu.textLoading = loading;
+        var max = new int[LocationNames.Length];
+        Array.Fill(max, LevelsPerLocation);
+        menu.playerInfo = new PlayerData { LevelsMax = max };
+        starter.loading = loading;
+    }
+
+    static void BuildBackdrop(int location)
+    {
+        var plan = CityBuilder.BuildLocation(location, out _);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.FarClip = 600f;
+        cam.AddComponent<AudioListener>();
+        var fly = cam.AddComponent<CityPreview.Flyover>();
+        fly.Center = new System.Numerics.Vector3(plan.Bounds.Center.X, 0, plan.Bounds.Center.Y);
+        fly.Radius = MathF.Max(plan.Bounds.Width, plan.Bounds.Depth) * 0.5f;
+        fly.Height = 45f;
+        fly.Speed = 4f;
+    }
+
+    static SceneObject BuildMainPage(SceneObject root, MenuManager menu, MenuController starter, MenuInfo info)
+    {
+        var page = MenuUi.Group(root, "Main page");
+        var side = MenuUi.Image(page, "side panel", MenuUi.Panel);
+        MenuUi.Place(side, 0, 0.5f, 80, 0, 460, 600, pivotX: 0);
+        var title = MenuUi.Text(page, "title", "BLOCKTOWN", 72, TextAnchor.MiddleCenter, MenuUi.Accent);
+        MenuUi.Place(title, 0, 0.5f, 310, 210, 440, 100);
+        var tag = MenuUi.Text(page, "tagline", "Steal, shoot and survive in the city", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
+        MenuUi.Place(tag, 0, 0.5f, 310, 150, 440, 34);
+
+        var play = MenuUi.Button(page, "play", "PLAY", 34, MenuUi.ButtonBlue, () =>
+        {
+            menu.SwitchSurvival(false);
+            menu.SelectMenu(MenuManager.locationsSelector);
+        });
+        MenuUi.Place(play, 0, 0.5f, 310, 50, 340, 76);
+        var survival = MenuUi.Button(page, "survival", "SURVIVAL", 30, MenuUi.ButtonRed, () =>
+        {
+            menu.SwitchSurvival(true);
+            menu.SelectMenu(MenuManager.locationsSelector);
+        });
+        MenuUi.Place(survival, 0, 0.5f, 310, -46, 340, 68);
+        var showroom = MenuUi.Button(page, "showroom", "CAR SHOWROOM", 26, MenuUi.ButtonGrey, starter.StartGame);
+        MenuUi.Place(showroom, 0, 0.5f, 310, -134, 340, 60);
+        info.bestKills = MenuUi.Text(page, "best kills", "", 20, TextAnchor.MiddleCenter, MenuUi.Dim);
+        MenuUi.Place(info.bestKills, 0, 0.5f, 310, -220, 440, 30);
+        return page;
+    }
+
+    static SceneObject BuildLocationPage(SceneObject root, MenuManager menu, MenuInfo info, out SceneObject[] buttons)
+    {
+        var page = MenuUi.Group(root, "Locations page");
+        var back = MenuUi.Image(page, "panel", MenuUi.Panel);
+        MenuUi.Centre(back, 0, 0, 1140, 560);
+        info.locationsTitle = MenuUi.Text(page, "title", "CHOOSE A DISTRICT", 44, TextAnchor.MiddleCenter, MenuUi.Accent);
+        MenuUi.Centre(info.locationsTitle, 0, 220, 1000, 64);
+
+        buttons = new SceneObject[LocationNames.Length];
+        info.locationProgress = new UiText[LocationNames.Length];
+        for (int i = 0; i < LocationNames.Length; i++)
+        {
+            int loc = i;
+            var card = MenuUi.Button(page, $"location {i + 1}", "", 20, MenuUi.PanelLight, () => menu.SelectLocation(loc));
+            MenuUi.Centre(card, (i - 1) * 360, 10, 330, 330);
+            var look = CityLook.ForLocation(i);
+            var sky = new Texture(8, 64) { Name = $"sky {i}", Wrap = WrapMode.Clamp };
+            sky.FillVerticalGradient(look.SkyTop, look.SkyHorizon);
+            var swatch = MenuUi.Image(card.Owner, "sky", Color.White, sky);
+            MenuUi.Place(swatch, 0.5f, 1, 0, -14, 300, 150, pivotY: 1);
+            var skyline = MenuUi.Image(card.Owner, "skyline", Color.White, Skyline(look, i));
+            MenuUi.Place(skyline, 0.5f, 1, 0, -84, 300, 80, pivotY: 1);
+            var name = MenuUi.Text(card.Owner, "name", LocationNames[i], 34, TextAnchor.MiddleCenter);
+            MenuUi.Place(name, 0.5f, 0, 0, 116, 310, 44);
+            var line = MenuUi.Text(card.Owner, "line", LocationLines[i], 16, TextAnchor.MiddleCenter, MenuUi.Dim);
+            MenuUi.Place(line, 0.5f, 0, 0, 80, 310, 28);
+            var progress = MenuUi.Text(card.Owner, "progress", "", 20, TextAnchor.MiddleCenter, MenuUi.Accent);
+            MenuUi.Place(progress, 0.5f, 0, 0, 40, 310, 30);
+            info.locationProgress[i] = progress;
+            buttons[i] = card.Owner;
+        }
+
+        var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.mainMenuSelector));
+        MenuUi.Centre(backButton, 0, -222, 220, 58);
+        return page;
+    }
+
+    static SceneObject BuildLevelPage(SceneObject root, MenuManager menu, MenuInfo info, out SceneObject[] buttons)
+    {
+        var page = MenuUi.Group(root, "Levels page");
+        var back = MenuUi.Image(page, "panel", MenuUi.Panel);
+        MenuUi.Centre(back, 0, 0, 1140, 480);
+        info.levelsTitle = MenuUi.Text(page, "title", "CHOOSE A LEVEL", 44, TextAnchor.MiddleCenter, MenuUi.Accent);
+        MenuUi.Centre(info.levelsTitle, 0, 180, 1000, 64);
+
+        buttons = new SceneObject[LevelsPerLocation];
+        for (int i = 0; i < LevelsPerLocation; i++)
+        {
+            int level = i + 1;
+            // The button's own image is the open or locked background; "Text" and "Image" are its children.
+            var b = MenuUi.Image(page, $"level {level}", Color.White, MenuPictures.Open()).Owner.AddComponent<UiButton>();
+            b.OnClick = () => menu.LoadLevel(level);
+            MenuUi.Centre(b, (i - 2) * 210, 0, 190, 210);
+            var text = MenuUi.Group(b.Owner, "Text");
+            var caption = MenuUi.Text(text, "caption", "LEVEL", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
+            MenuUi.Place(caption, 0.5f, 1, 0, -30, 180, 30);
+            var number = MenuUi.Text(text, "number", level.ToString(CultureInfo.InvariantCulture), 76, TextAnchor.MiddleCenter);
+            MenuUi.Place(number, 0.5f, 1, 0, -90, 180, 84);
+            var stars = MenuUi.Image(b.Owner, "Image", Color.White, MenuPictures.Stars()[0]);
+            stars.PreserveAspect = true;
+            MenuUi.Place(stars, 0.5f, 0, 0, 40, 168, 56);
+            buttons[i] = b.Owner;
+        }
+
+        var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.locationsSelector));
+        MenuUi.Centre(backButton, 0, -180, 220, 58);
+        return page;
+    }
+
+    /// <summary>A row of building silhouettes in the district's facade colours, for its card.</summary>
+    static Texture Skyline(CityLook look, int seed)
+    {
+        var t = new Texture(150, 40) { Name = "skyline", Wrap = WrapMode.Clamp };
+        t.Fill(new Color32(0, 0, 0, 0));
+        var r = new Random(seed * 7919 + 3);
+        int x = 0;
+        while (x < t.Width)
+        {
+            int w = r.Next(10, 22), h = r.Next(12, 38);
+            var c = look.Facades[r.Next(look.Facades.Length)];
+            t.FillRect(x, t.Height - h, w - 1, h, c);
+            for (int wy = t.Height - h + 3; wy < t.Height - 3; wy += 5)
+                for (int wx = x + 2; wx < x + w - 3; wx += 4)
+                    t.FillRect(wx, wy, 2, 2, new Color32(60, 70, 90));
+            x += w;
+        }
+        return t;
+    }
+}
+
+/// <summary>
+/// The menu's live texts: the best survival kill count on the main page, each district's progress and
+/// the titles that name survival or the chosen district. Texts are rebuilt only when their value changes.
+/// </summary>
+public sealed class MenuInfo : Behaviour
+{
+    public MenuManager? menu;
+    public UiText? bestKills;
+    public UiText? locationsTitle;
+    public UiText? levelsTitle;
+    public UiText[] locationProgress = Array.Empty<UiText>();
+
+    int shownKills = -1, shownLocation = -1, shownSurvival = -1;
+    int[] shownEnded = Array.Empty<int>();
+
+    // PERF: every frame; integer compares, and a new string only when a shown number changes.
+    public override void OnFrame()
+    {
+        if (menu == null) return;
+        int kills = Store.GetInt(ProgressKeys.MaxKill, 0);
+        if (bestKills != null && kills != shownKills)
+        {
+            shownKills = kills;
+            bestKills.Text = kills > 0 ? "Best survival: " + Num(kills) + " kills" : "";
+        }
+        int survival = menu.isSurvival ? 1 : 0;
+        var ended = menu.playerInfo.LevelsEnded;
+        if (ended == null) return;
+        if (shownEnded.Length != locationProgress.Length) shownEnded = new int[locationProgress.Length];
+        bool refresh = survival != shownSurvival;
+        for (int i = 0; i < locationProgress.Length; i++)
+        {
+            int e = i < ended.Length ? ended[i] : 0;
+            if (!refresh && e == shownEnded[i]) continue;
+            shownEnded[i] = e;
+            locationProgress[i].Text = survival == 1 ? "SURVIVAL" : Num(Math.Min(e, MenuScene.LevelsPerLocation)) + " / " + Num(MenuScene.LevelsPerLocation) + " levels won";
+        }
+        if (refresh && locationsTitle != null)
+            locationsTitle.Text = survival == 1 ? "SURVIVAL: CHOOSE A DISTRICT" : "CHOOSE A DISTRICT";
+        shownSurvival = survival;
+        int loc = menu.playerInfo.Location;
+        if (loc != shownLocation && levelsTitle != null)
+        {
+            shownLocation = loc;
+            string name = loc >= 0 && loc < MenuScene.LocationNames.Length ? MenuScene.LocationNames[loc] : "DISTRICT " + Num(loc + 1);
+            levelsTitle.Text = name + ": CHOOSE A LEVEL";
+        }
+    }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
