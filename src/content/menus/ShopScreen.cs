@@ -21,6 +21,9 @@ public static class ShopScreen
     {
         // Room for seven rows between the title and the close button.
         Resize(panel, "shop back", 0, 0, 720, 540);
+        // Opaque enough that the start card behind it does not show through the rows.
+        var back = panel.Transform.Find("shop back")?.Owner.GetComponent<UiImage>();
+        if (back != null) back.Color = new Color(0.05f, 0.07f, 0.11f, 0.96f);
         Resize(panel, "shop title", 0, 226, 600, 50);
         Resize(panel, "shop close", 0, -226, 220, 56);
 
@@ -36,8 +39,11 @@ public static class ShopScreen
         var money = MenuUi.Text(panel, "shop money", "$ 0", 28, TextAnchor.MiddleRight, MenuUi.Accent);
         MenuUi.Centre(money, 200, 226, 240, 44);
         info.moneyText = money;
-        var header = MenuUi.Text(panel, "shop header", "WEAPON                     SPARE MAGS       PRICE", 16, TextAnchor.MiddleLeft, MenuUi.Dim);
-        MenuUi.Centre(header, 0, 184, RowWidth - 20, 24);
+        var header = MenuUi.Group(panel, "shop header");
+        MenuUi.Centre(header.GetComponent<UiRect>()!, 0, 186, RowWidth, 24);
+        MenuUi.Place(MenuUi.Text(header, "weapon", "WEAPON", 16, TextAnchor.MiddleLeft, MenuUi.Dim), 0, 0.5f, 16, 0, 260, 24, pivotX: 0);
+        MenuUi.Place(MenuUi.Text(header, "mags", "SPARE MAGS", 16, TextAnchor.MiddleCenter, MenuUi.Dim), 0, 0.5f, 300, 0, 110, 24, pivotX: 0);
+        MenuUi.Place(MenuUi.Text(header, "price", "PRICE", 16, TextAnchor.MiddleCenter, MenuUi.Dim), 0, 0.5f, 410, 0, 110, 24, pivotX: 0);
 
         for (int i = 0; i < n; i++)
         {
