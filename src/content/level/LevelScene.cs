@@ -168,6 +168,7 @@ public static class LevelScene
         Place(coin, spawn.Position + new Vector3(0, 1f, 9f), pickups);
         Place(medkit, spawn.Position + new Vector3(0f, 0.35f, 12f), pickups);
         BuildTargets(plan, spawn);
+        Npc.Enemies.Build(plan, gc);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

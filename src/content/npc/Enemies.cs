@@ -1,0 +1,90 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Content.Props;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Npc;
+
+/// <summary>
+/// Puts the enemies into a level scene: the level controller's bot, boss, coin and health-pack
+/// templates, the player's live grenades, explosive barrels on the start plaza and along the streets,
+/// bot spawners in the streets around the start and the boss spawner of the last wave.
+/// </summary>
+public static class Enemies
+{
+    /// <summary>Spawners stand this far from the start at least, so the first bots walk up from down the street.</summary>
+    const float SpawnerMinDistance = 30f, SpawnerMaxDistance = 65f;
+    const int RepeatingSpawners = 2;
+    const float SpawnerInterval = 25f, SpawnerRadius = 3f;
+    const int StreetBarrels = 6;
+    const float BossSpawnerRadius = 2f;
+
+    /// <summary>Call after the level controller and the player exist.</summary>
+    public static void Build(CityPlan plan, GameController gc)
+    {
+        gc.bot = EnemyTemplates.Bots;
+        gc.Boss = EnemyTemplates.Boss;
+        var weapons = SceneObject.Find("FPSController")?.GetComponent<WeaponController>();
+        if (weapons != null) Explosives.Arm(weapons, Explosives.PlayerGrenade);
+
+        var spawn = plan.PlayerSpawn.Position;
+        var root = new SceneObject("Enemies");
+
+        // Two barrels on the plaza beside the start, out of the coins' line, to show what they do.
+        Place(Explosives.Barrel, spawn + new Vector3(-4.5f, 0f, 14f), root);
+        Place(Explosives.Barrel, spawn + new Vector3(-5.3f, 0f, 14.6f), root);
+        Place(Explosives.Barrel, spawn + new Vector3(5f, 0f, 16f), root);
+
+        // Spawn points well away from the start: the first one sends one bot at once, the next ones keep
+        // sending while the level has room, the farthest waits for the boss's wave.
+        int oneShot = 0, repeating = 0, barrels = 0;
+        bool boss = false;
+        var points = plan.SpawnPoints;
+        for (int i = points.Count - 1; i >= 0; i--)
+        {
+            var p = points[i].Position;
+            float d = Vector3.Distance(new Vector3(p.X, spawn.Y, p.Z), spawn);
+            if (d < SpawnerMinDistance) continue;
+            if (d <= SpawnerMaxDistance && oneShot == 0)
+            {
+                Spawner(root, p, repeat: false);
+                oneShot++;
+            }
+            else if (d <= SpawnerMaxDistance && repeating < RepeatingSpawners)
+            {
+                Spawner(root, p, repeat: true);
+                repeating++;
+            }
+            else if (!boss && d > SpawnerMaxDistance)
+            {
+                var o = new SceneObject("Boss spawner", root) { Layer = Layers.IgnoreRaycast };
+                o.Transform.Position = p;
+                var s = o.AddComponent<botIsBosVarnok>();
+                s.radius = BossSpawnerRadius;
+                s.bot = EnemyTemplates.Boss;
+                s.makeNewBots = true;
+                boss = true;
+            }
+            else if (barrels < StreetBarrels)
+            {
+                Place(Explosives.Barrel, p + new Vector3(0.8f, 0f, 0.8f), root);
+                barrels++;
+            }
+        }
+    }
+
+    static void Spawner(SceneObject root, Vector3 at, bool repeat)
+    {
+        var o = new SceneObject(repeat ? "Bot spawner" : "Bot spawner (once)", root) { Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = at;
+        var s = o.AddComponent<BotAdder>();
+        s.radius = SpawnerRadius;
+        s.botTimeDelay = SpawnerInterval;
+        s.bot = EnemyTemplates.Bots[0];
+        s.makeNewBots = repeat;
+    }
+
+    static void Place(Template t, Vector3 at, SceneObject parent) =>
+        Objects.Instantiate(t, at, Quaternion.Identity, parent.Transform);
+}
