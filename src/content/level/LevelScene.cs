@@ -119,6 +119,7 @@ public static class LevelScene
         control.pause_menu = hud.Pause;
         control.multiple = OffencesPerWantedLevel;
         move.control = control;
+        Vehicles.CarScreen.Build(plan, control, player, hud.Canvas, hud.Play);
         var death = player.AddComponent<Death_player>();
         death.control = control;
         death.player = player;

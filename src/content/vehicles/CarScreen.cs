@@ -1,0 +1,260 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Vehicles;
+
+/// <summary>
+/// The car side of a level: stealable cars on the district's parking spots, the car detector that walks
+/// with the player, the far-car hider, and the car screen's controls (steal, leave, pedals, steering,
+/// gears, camera, radio, the car's health bar, the wreck panel, the first-car hint and the fader).
+/// </summary>
+public static class CarScreen
+{
+    /// <summary>
+    /// The first few cars stand on the spots nearest the start, one spot apart; the rest are spread wider
+    /// over the district.
+    /// </summary>
+    const int NearCars = 4, MaxCars = 26;
+    const float NearGap = 12f, FarGap = 30f;
+    /// <summary>The start car's middle from the player's start, in the start's own axes.</summary>
+    static readonly Vector3 StartCarOffset = new(5f, 0f, 3f);
+    /// <summary>How near the detector must be to a car, metres around the player.</summary>
+    static readonly Vector3 DetectorSize = new(3.2f, 2f, 3.2f);
+    const float FadeSpeed = 1.6f;
+
+    static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
+    static readonly Color Blue = new(0.16f, 0.42f, 0.78f, 0.9f);
+    static readonly Color Green = new(0.18f, 0.62f, 0.3f, 0.9f);
+    static readonly Color Red = new(0.78f, 0.2f, 0.16f, 0.88f);
+    static readonly Color Grey = new(0.22f, 0.24f, 0.28f, 0.85f);
+
+    /// <summary>
+    /// Everything above for a level whose car screen, player and display are already built; the level's
+    /// scene builder calls this once after wiring the car screen.
+    /// </summary>
+    public static void Build(CityPlan plan, Control control, SceneObject player, Canvas canvas, SceneObject play)
+    {
+        var root = canvas.Owner;
+        var driving = control.by_auto_btn!;
+
+        control.Butt = SoundBank.Get(SoundNames.ButtonClick);
+        var click = control.Owner.GetComponent<AudioSource>() ?? control.Owner.AddComponent<AudioSource>();
+        click.PlayOnAwake = false;
+        var radioObj = new SceneObject("Car radio", control.Owner);
+        var radio = radioObj.AddComponent<AudioSource>();
+        radio.PlayOnAwake = false;
+        radio.Loop = true;
+        radio.Volume = 0.6f;
+        control.radio = SoundBank.RadioTunes;
+        radio.Clip = control.radio[0];
+        control.radio_source = radio;
+
+        // On foot: the steal button, above the fire button.
+        var steal = Button(play, "ugon", "GET IN  [E]", 24, Green);
+        Place(steal, 1, 0, -40, 230, 170, 64, 1, 0);
+        steal.OnClick = control.button_ugon;
+        control.ugon = steal.Owner;
+
+        // Driving: leave, pedals, steering, gears, camera and radio, the car's health.
+        var leave = Button(driving, "leave", "GET OUT  [E]", 22, Green);
+        Place(leave, 1, 0, -40, 230, 170, 64, 1, 0);
+        leave.OnClick = control.button_ugon;
+        var gas = Button(driving, "gas", "GAS\n[W]", 26, Green);
+        Place(gas, 1, 0, -40, 40, 150, 170, 1, 0);
+        var brake = Button(driving, "brake", "BRAKE\n[S]", 22, Red);
+        Place(brake, 1, 0, -205, 40, 130, 120, 1, 0);
+        var left = Button(driving, "steer left", "<\n[A]", 34, Grey);
+        Place(left, 0, 0, 40, 40, 130, 130, 0, 0);
+        var right = Button(driving, "steer right", ">\n[D]", 34, Grey);
+        Place(right, 0, 0, 185, 40, 130, 130, 0, 0);
+        var drive = Button(driving, "kppD", "D", 34, Blue);
+        Place(drive, 1, 0, -350, 40, 80, 80, 1, 0);
+        drive.OnClick = control.button_kprD;
+        var reverse = Button(driving, "kppR", "R", 34, Red);
+        Place(reverse, 1, 0, -350, 40, 80, 80, 1, 0);
+        reverse.OnClick = control.button_Kprf;
+        control.kppD_btn = drive.Owner;
+        control.kppR_btn = reverse.Owner;
+        var camButton = Button(driving, "camera", "VIEW  [C]", 18, Panel);
+        Place(camButton, 0.5f, 1, 250, -76, 120, 44, 0.5f, 1);
+        camButton.OnClick = control.button_cam;
+        var radioButton = Button(driving, "radio", "RADIO  [R]", 18, Panel);
+        Place(radioButton, 0.5f, 1, 380, -76, 120, 44, 0.5f, 1);
+        radioButton.OnClick = control.button_radio;
+        var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
+        Place(lifeBack, 0, 1, 24, -100, 300, 22, 0, 1);
+        var life = Image(driving, "car health bar", new Color(0.95f, 0.62f, 0.12f, 0.95f));
+        Place(life, 0, 1, 27, -103, 294, 16, 0, 1);
+        var lifeLabel = Text(driving, "car health label", "CAR", 14, TextAnchor.MiddleLeft);
+        Place(lifeLabel, 0, 1, 30, -100, 200, 22, 0, 1);
+        control.life_bar = life.Owner;
+
+        // Panels: the wreck (or sinking) ending and the first-car hint.
+        var end = Group(root, "end_menu");
+        var endBack = Image(end, "back", Panel);
+        Place(endBack, 0.5f, 0.5f, 0, 0, 640, 340, 0.5f, 0.5f);
+        var endTitle = Text(end, "title", "WRECKED!", 44, TextAnchor.MiddleCenter);
+        Place(endTitle, 0.5f, 0.5f, 0, 100, 600, 60, 0.5f, 0.5f);
+        var endText = Text(end, "text", "The car is gone, and so is this run.", 22, TextAnchor.MiddleCenter);
+        Place(endText, 0.5f, 0.5f, 0, 20, 600, 60, 0.5f, 0.5f);
+        var endReplay = Button(end, "replay", "REPLAY", 24, Blue);
+        Place(endReplay, 0.5f, 0.5f, 130, -100, 200, 54, 0.5f, 0.5f);
+        endReplay.OnClick = control.button_replay;
+        var endMenu = Button(end, "menu", "MENU", 24, Blue);
+        Place(endMenu, 0.5f, 0.5f, -130, -100, 200, 54, 0.5f, 0.5f);
+        endMenu.OnClick = control.button_exit;
+        control.end_menu = end;
+
+        var hint = Group(root, "tutorCar");
+        var hintBack = Image(hint, "back", Panel);
+        Place(hintBack, 0.5f, 1, 0, -150, 560, 150, 0.5f, 1);
+        var hintText = Text(hint, "text",
+            "Your first car! The police are after you now.\nW / S: gas and brake (and reverse)    A / D: steer\nE: get out    C: camera view    R: radio",
+            19, TextAnchor.MiddleCenter);
+        Place(hintText, 0.5f, 1, 0, -158, 540, 90, 0.5f, 1);
+        var hintOk = Button(hint, "ok", "OK", 20, Blue);
+        Place(hintOk, 0.5f, 1, 0, -250, 120, 40, 0.5f, 1);
+        hintOk.OnClick = () => hint.SetActive(false);
+        hint.SetActive(false);
+        control.tutorCar = hint;
+
+        // The fader of the exit and replay: clear until one of them starts it.
+        var fadeImage = Image(root, "screen fader", new Color(0, 0, 0, 0));
+        fadeImage.Rect.Stretch();
+        var fader = fadeImage.Owner.AddComponent<ScreenFader>();
+        fader.fadeSpeed = FadeSpeed;
+        fader.fadeColor = new Color(0, 0, 0, 1);
+        fader.fadeState = FadeState.OutEnd;
+        fader.fadeBalance = 0f;
+        control.screenFader = fader;
+
+        // The detector walks with the player and is what the cars' knock volumes ignore by name.
+        var detector = new SceneObject("Car_detected", player) { Layer = Layers.IgnoreRaycast };
+        var volume = detector.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = DetectorSize;
+        volume.Center = new Vector3(0f, 1f, 0f);
+        var detect = detector.AddComponent<Car_detected>();
+        detect.control = control;
+        detect.ugon = steal.Owner;
+        control.player_detected = detector;
+
+        var cars = PlaceCars(plan, control, gas, brake, left, right);
+        player.AddComponent<Hide_car>().car = cars;
+
+        var keys = control.Owner.AddComponent<CarShortcuts>();
+        keys.control = control;
+    }
+
+    /// <summary>Stealable cars on the parking spots, the nearest to the start first.</summary>
+    public static SceneObject[] PlaceCars(CityPlan plan, Control control, UiButton? gas, UiButton? brake, UiButton? left, UiButton? right)
+    {
+        var start = plan.PlayerSpawn.Position;
+        var spots = new List<ParkingSpot>(plan.ParkingSpots);
+        spots.Sort((a, b) => Vector3.DistanceSquared(a.Position, start).CompareTo(Vector3.DistanceSquared(b.Position, start)));
+        var root = new SceneObject("Parked cars");
+        var cars = new List<SceneObject>();
+        var taken = new List<Vector3>();
+        // One car stands on the start plaza beside the player, so stealing is the first thing to try.
+        var spawn = plan.PlayerSpawn;
+        var spawnRot = Quat.Euler(0f, spawn.Yaw, 0f);
+        var firstSpot = spawn.Position + Vector3.Transform(StartCarOffset, spawnRot);
+        cars.Add(Park(StealableCars.Catalogue[0], firstSpot, spawn.Yaw, root, control, gas, brake, left, right));
+        for (int i = 0; i < spots.Count && cars.Count < MaxCars; i++)
+        {
+            // A free spot ahead of every car, so each one can pull out.
+            if (Crowded(taken, spots[i].Position, cars.Count < NearCars ? NearGap : FarGap)) continue;
+            taken.Add(spots[i].Position);
+            cars.Add(Park(StealableCars.Catalogue[cars.Count % StealableCars.Catalogue.Length], spots[i].Position, spots[i].Yaw, root, control, gas, brake, left, right));
+        }
+        return cars.ToArray();
+    }
+
+    static SceneObject Park((CarShape shape, Color32 paint) model, Vector3 middle, float yaw, SceneObject root, Control control,
+        UiButton? gas, UiButton? brake, UiButton? left, UiButton? right)
+    {
+        var car = StealableCars.Place(StealableCars.Get(model.shape, model.paint), model.shape, middle, yaw, root.Transform);
+        var driver = car.GetComponent<CarController>()!;
+        driver.gasPedal = gas;
+        driver.brakePedal = brake;
+        driver.steerLeft = left;
+        driver.steerRight = right;
+        var gauge = car.GetComponent<VehicleGUI>()!;
+        gauge.control = control;
+        // The dial sits at the left, below the money and health and above the steering buttons.
+        gauge.anchor = Vector2.Zero;
+        gauge.offset = new Vector2(0f, 128f);
+        return car;
+    }
+
+    static bool Crowded(List<Vector3> taken, Vector3 p, float gap)
+    {
+        foreach (var q in taken)
+            if (Vector3.DistanceSquared(p, q) < gap * gap) return true;
+        return false;
+    }
+
+    static SceneObject Group(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Stretch();
+        return o;
+    }
+
+    static UiText Text(SceneObject parent, string name, string text, int size, TextAnchor align)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var t = o.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = Color.White;
+        return t;
+    }
+
+    static UiImage Image(SceneObject parent, string name, Color c)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var i = o.AddComponent<UiImage>();
+        i.Color = c;
+        return i;
+    }
+
+    static UiButton Button(SceneObject parent, string name, string label, int size, Color c)
+    {
+        var img = Image(parent, name, c);
+        var b = img.Owner.AddComponent<UiButton>();
+        var t = Text(img.Owner, "label", label, size, TextAnchor.MiddleCenter);
+        t.Rect.Stretch(6, 0, 6, 0);
+        return b;
+    }
+
+    static void Place(Component c, float anchorX, float anchorY, float x, float y, float w, float h, float pivotX, float pivotY)
+    {
+        var r = c.Owner.GetComponent<UiRect>() ?? c.Owner.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(anchorX, anchorY);
+        r.Pivot = new Vector2(pivotX, pivotY);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.Size = new Vector2(w, h);
+    }
+}
+
+/// <summary>The car screen's keys: E steals the car beside the player or leaves the car, C changes the view, R the radio.</summary>
+public sealed class CarShortcuts : Behaviour
+{
+    public Control? control;
+
+    // PERF: every frame; three key reads.
+    public override void OnFrame()
+    {
+        var c = control;
+        if (c == null || Time.Scale == 0f) return;
+        if (Input.GetKeyDown(Key.E) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
+        if (Input.GetKeyDown(Key.C)) c.button_cam();
+        if (Input.GetKeyDown(Key.R) && c.Driving) c.button_radio();
+    }
+}

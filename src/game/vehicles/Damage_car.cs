@@ -1,0 +1,104 @@
+using System.Numerics;
+using Blocktown.Platform;
+
+namespace Blocktown.Game;
+
+/// <summary>
+/// A stealable car's health: bumps cost 1 each, a badly damaged car catches fire, the selected car's
+/// health bar follows its health, and play ends when the selected car is wrecked or any car sinks.
+/// </summary>
+public class Damage_car : Behaviour
+{
+    /// <summary>Car health; a full bar is 500.</summary>
+    public int health;
+    public Control? control;
+    public Cameras? cameras;
+    /// <summary>Bump sound, played on <see cref="damage_audio"/>.</summary>
+    public AudioClip? hit;
+    public AudioSource? damage_audio;
+
+    bool oneshot;
+    Template? fx_fire;
+    Template? Explosion;
+
+    public const int FullHealth = 500;
+    /// <summary>Below this the car burns.</summary>
+    public const int FireHealth = 200;
+    /// <summary>Where the flames sit, from the car's origin in world axes.</summary>
+    static readonly Vector3 FireOffset = new(0f, 0f, 2f);
+
+    public override void OnStart()
+    {
+        health = FullHealth;
+        control = Objects.FindFirst<Control>();
+        cameras = GetComponent<Cameras>();
+        var gc = Objects.FindFirst<GameController>();
+        if (gc != null)
+        {
+            fx_fire = gc.fx_fire;
+            Explosion = gc.Explosion;
+        }
+    }
+
+    // PERF: per trigger entry; a handful of name comparisons.
+    public override void OnTriggerEnter(Collider other)
+    {
+        string name = other.Owner.Name;
+        if (name == "Water")
+        {
+            health = 0;
+            Blast();
+            EndPlay();
+        }
+        Knock(name);
+    }
+
+    /// <summary>Solid knocks (walls, lamp posts, other cars) count as the trigger entries do.</summary>
+    public override void OnCollisionEnter(Collision c) => Knock(c.Collider.Owner.Name);
+
+    void Knock(string name)
+    {
+        if (IsHarmless(name)) return;
+        health -= 1;
+        if (damage_audio != null && hit != null) damage_audio.PlayOneShot(hit);
+    }
+
+    /// <summary>Ground, waypoints, spawn volumes, the car detector and bots' sight volumes do not knock the car.</summary>
+    static bool IsHarmless(string name) => name switch
+    {
+        "road" or "Terrain_land" or "point_man" or "point_car" or "res_man" or "res_car" or "Car_detected" or "ai_man" => true,
+        _ => false,
+    };
+
+    // PERF: every frame of every stealable car; a name comparison and one scale write for the selected car.
+    public override void OnFrame()
+    {
+        if (health < FireHealth && !oneshot)
+        {
+            if (fx_fire != null) Objects.Instantiate(fx_fire, Transform.Position + FireOffset, Quaternion.Identity, Transform);
+            oneshot = true;
+        }
+        var c = control;
+        if (c == null || cameras == null || cameras.name_car != c.name_car) return;
+        if (c.life_bar != null) c.life_bar.Transform.LocalScale = new Vector3(health / (float)FullHealth, 0.5f, 1f);
+        if (health < 0 && !c.Replay && !c.Quit && (c.end_menu == null || !c.end_menu.ActiveSelf))
+        {
+            Blast();
+            EndPlay();
+            Objects.FindFirst<GameController>()?.Replay();
+        }
+    }
+
+    void Blast()
+    {
+        if (Explosion != null) Objects.Instantiate(Explosion, Transform.Position, Quaternion.Identity);
+    }
+
+    void EndPlay()
+    {
+        if (control == null) return;
+        control.Pause = true;
+        Time.Scale = 0f;
+        control.end_menu?.SetActive(true);
+    }
+}

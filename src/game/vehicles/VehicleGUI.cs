@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Blocktown.Platform;
+
+namespace Blocktown.Game;
+
+/// <summary>
+/// The rev counter of a car while the player drives it: a dial with a needle for the engine speed, the
+/// gear, and the road speed, drawn in the interface pass.
+/// </summary>
+public class VehicleGUI : Behaviour
+{
+    public Control? control;
+    public Cameras? cameras;
+    /// <summary>Needle image, drawn over the dial and turned about the dial's centre.</summary>
+    public Texture? arrow;
+    /// <summary>A 3D needle on the dashboard turned with the drawn one; may be absent.</summary>
+    public Transform? arrowObject;
+    public Texture? tachoMeter;
+    public GuiSkin? GUISkin;
+    /// <summary>
+    /// Where the dial's 800 × 600 group starts: this fraction of the window plus <see cref="offset"/>
+    /// pixels; both zero put it at the top-left corner.
+    /// </summary>
+    public Vector2 anchor;
+    public Vector2 offset;
+
+    int gearst;
+    float thisAngle = -150f;
+
+    /// <summary>The needle angle last drawn, degrees.</summary>
+    public float NeedleAngle => thisAngle;
+
+    static readonly Vector2 Pivot = new(141f, 141f);
+    static readonly string[] GearTexts = new string[16];
+    static readonly string[] SpeedTexts = new string[400];
+
+    // PERF: every interface pass while driving; texts come from caches, no allocation in steady state.
+    public override void OnInterface()
+    {
+        var c = control;
+        if (c == null || cameras == null || c.name_car != cameras.name_car || !c.Driving) return;
+        if (GUISkin != null) Gui.Skin = GUISkin;
+        var driver = GetComponent<CarController>();
+        if (driver == null) return;
+        gearst = driver.Gear;
+        thisAngle = Math.Clamp(driver.EngineRpm / 20f - 175f, -180f, 90f);
+        float speed = driver.SpeedKmh;
+
+        Gui.BeginGroup(new Rect(anchor.X * Screen.Width + offset.X, anchor.Y * Screen.Height + offset.Y, 800f, 600f));
+        Gui.Label(new Rect(16f, 16f, 250f, 250f), tachoMeter);
+        var kept = Gui.Matrix;
+        Gui.RotateAroundPivot(thisAngle, Pivot);
+        if (arrowObject != null) arrowObject.LocalEulerAngles = new Vector3(20f, 0f, 185f - thisAngle);
+        Gui.Label(new Rect(16f, 16f, 250f, 250f), arrow);
+        Gui.Matrix = kept;
+
+        var gearRect = new Rect(175f, 175f, 250f, 250f);
+        if (gearst > 0 && speed > 1f)
+        {
+            Gui.Color = Color.Green;
+            Gui.Label(gearRect, GearText(gearst));
+        }
+        else if (speed > 1f)
+        {
+            Gui.Color = Color.Red;
+            Gui.Label(gearRect, "R");
+        }
+        else Gui.Label(gearRect, "N");
+
+        Gui.Color = Color.Yellow;
+        Gui.Label(new Rect(110f, 120f, 100f, 30f), SpeedText((int)speed));
+        Gui.EndGroup();
+    }
+
+    static string GearText(int g)
+    {
+        if (g >= GearTexts.Length) return g.ToString(CultureInfo.InvariantCulture);
+        return GearTexts[g] ??= g.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The speed label, "<paramref name="kmh"/> KM/H".</summary>
+    public static string SpeedText(int kmh)
+    {
+        if (kmh < 0 || kmh >= SpeedTexts.Length) return kmh.ToString(CultureInfo.InvariantCulture) + " KM/H";
+        return SpeedTexts[kmh] ??= kmh.ToString(CultureInfo.InvariantCulture) + " KM/H";
+    }
+}

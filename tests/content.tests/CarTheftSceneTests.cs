@@ -1,0 +1,138 @@
+using System.Numerics;
+using Blocktown.Content.Vehicles;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+/// <summary>The stealable cars in a real level: walk up to one, get in, drive, get out.</summary>
+public class CarTheftSceneTests
+{
+    static TestScene Start()
+    {
+        var t = new TestScene(5);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        return t;
+    }
+
+    static SimulatedInput Keys => Input.Simulated;
+
+    static SceneObject NearestCar(Vector3 to)
+    {
+        SceneObject? best = null;
+        foreach (var c in SceneObject.FindAllWithTag("car"))
+            if (best == null || Vector3.Distance(c.Transform.Position, to) < Vector3.Distance(best.Transform.Position, to)) best = c;
+        return best!;
+    }
+
+    /// <summary>Puts the player on the pavement side of the car, beside its driver's door.</summary>
+    static void StandBeside(SceneObject player, SceneObject car)
+    {
+        var beside = car.Transform.TransformPoint(new Vector3(-2.2f, StealableCars.OriginDepth, 2.2f));
+        player.Transform.Position = new Vector3(beside.X, 0.05f, beside.Z);
+        Physics.SyncTransforms();
+    }
+
+    [Fact]
+    public void Every_parked_car_carries_what_the_car_screen_and_detector_read()
+    {
+        using var t = Start();
+        var cars = SceneObject.FindAllWithTag("car");
+        Assert.True(cars.Length >= 10, $"{cars.Length} cars");
+        var names = new HashSet<string>();
+        foreach (var car in cars)
+        {
+            Assert.Equal("Car_player", car.Name);
+            var cams = car.GetComponent<Cameras>()!;
+            Assert.Equal(5, cams.View.Length);
+            Assert.NotNull(cams.car_body.GetComponent<MeshRenderer>());
+            Assert.False(cams.car_salon.ActiveSelf);
+            names.Add(cams.name_car);
+            Assert.False(car.GetComponent<CarController>()!.Enabled);
+            // Only the player's aim volume sweeping over the start car may have knocked one yet.
+            Assert.InRange(car.GetComponent<Damage_car>()!.health, 498, 500);
+            Assert.Equal(4, car.GetComponent<CarController>()!.wheels.Length);
+        }
+        Assert.True(names.Count > cars.Length / 2);
+        // Parked cars settle on their wheels and stay put.
+        var first = NearestCar(Vector3.Zero);
+        var at = first.Transform.Position;
+        t.StepSeconds(3f);
+        Assert.True(Vector3.Distance(at, first.Transform.Position) < 0.3f);
+        Assert.True(first.Transform.Up.Y > 0.99f);
+    }
+
+    [Fact]
+    public void Walk_up_press_E_drive_with_the_keys_and_press_E_again_to_get_out()
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var cam = Objects.FindFirst<Cam>()!;
+        var car = NearestCar(player.Transform.Position);
+        t.StepSeconds(1f);
+        Assert.False(control.ugon!.ActiveSelf);
+
+        StandBeside(player, car);
+        t.Step(3);
+        Assert.True(control.ugon.ActiveSelf);
+        Assert.Equal(car.GetComponent<Cameras>()!.name_car, control.name_car);
+
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.True(control.Driving);
+        Assert.Same(car.Transform, player.Transform.Parent);
+        Assert.Same(car.GetComponent<Cameras>()!.View[3].Transform, cam.target);
+        Assert.True(car.GetComponent<CarController>()!.Enabled);
+        Assert.Equal(1, Store.GetInt("FirstCar"));
+        Assert.True(control.tutorCar!.ActiveSelf);
+        Assert.Equal(1, control.status);
+
+        var from = car.Transform.Position;
+        Keys.SetKey(Key.W, true);
+        var driver = car.GetComponent<CarController>()!;
+        // Out of the parking strip into the lane, then straight on.
+        Keys.SetKey(Key.A, true);
+        t.StepSeconds(0.6f);
+        Keys.SetKey(Key.A, false);
+        t.StepSeconds(2f);
+        Assert.True(driver.SpeedKmh > 20f, $"{driver.SpeedKmh} km/h");
+        Assert.True(driver.Gear >= 1);
+        Keys.SetKey(Key.D, true);
+        float yaw0 = car.Transform.EulerAngles.Y;
+        t.StepSeconds(1f);
+        Keys.SetKey(Key.D, false);
+        Keys.SetKey(Key.W, false);
+        Assert.NotEqual(yaw0, car.Transform.EulerAngles.Y, 1f);
+        Keys.SetKey(Key.S, true);
+        t.StepSeconds(3f);
+        Keys.SetKey(Key.S, false);
+        t.StepSeconds(1f);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 10f);
+        // The rider stays in the seat while the car moves.
+        Assert.Equal(new Vector3(-0.2f, 0.8f, 3f), player.Transform.LocalPosition);
+
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.False(control.Driving);
+        Assert.Null(player.Transform.Parent);
+        Assert.False(driver.Enabled);
+        var beside = car.Transform.InverseTransformPoint(player.Transform.Position);
+        Assert.InRange(beside.X, 1.5f, 2.5f);
+        Assert.InRange(beside.Z, -0.5f, 0.5f);
+        Assert.Same(player.Transform, control.player_detected!.Transform.Parent);
+        Assert.Equal(6, control.cam);
+        Assert.True(player.GetComponent<Move_player>()!.Enabled);
+        // Back on foot the player walks again.
+        t.StepSeconds(1f);
+        var stand = player.Transform.Position;
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(1f);
+        Keys.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(stand, player.Transform.Position) > 1f);
+    }
+}
