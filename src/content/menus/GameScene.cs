@@ -40,6 +40,9 @@ public static class GameScene
         int loc = InitScene.Resolve(stored, Locations);
         var (plan, _) = CityBuilder.Prepare(CitySettings.ForLocation(loc), CitySettings.SeedForLocation(loc), CityLook.ForLocation(loc));
         LevelScene.BuildAround(plan);
+
+        // The intro screen fades to white before loading this scene; the level comes up out of the white.
+        IntroScene.BuildFader("Fader", FadeState.Out);
     }
 
     static Template[] Districts()
