@@ -152,4 +152,23 @@ public class MenuScenesTests
         // Too dear now: the label turns red.
         Assert.Equal(0.75f, row.Find("weapon")!.Owner.GetComponent<UiText>()!.Color.R);
     }
+
+    [Fact]
+    public void Escape_steps_back_from_the_level_list_to_the_districts_then_the_main_page()
+    {
+        using var t = Start("Menu");
+        t.Step(2);
+        var menu = Objects.FindFirst<MenuManager>()!;
+        menu.SelectLocation(0);
+        Input.Simulated.TapKey(Key.Escape);
+        t.Step(2);
+        Assert.True(menu.LocationsMenu!.Owner.ActiveSelf);
+        Assert.False(menu.LevelMenu!.Owner.ActiveSelf);
+        Input.Simulated.TapKey(Key.Escape);
+        t.Step(2);
+        Assert.True(menu.MainMenu!.Owner.ActiveSelf);
+        Input.Simulated.TapKey(Key.Escape);
+        t.Step(2);
+        Assert.True(menu.MainMenu!.Owner.ActiveSelf);
+    }
 }

@@ -35,6 +35,7 @@ public static class MenuScene
         var starter = managerObj.AddComponent<MenuController>();
         var info = managerObj.AddComponent<MenuInfo>();
         info.menu = menu;
+        managerObj.AddComponent<MenuKeys>().menu = menu;
 
         var main = BuildMainPage(root, menu, starter, info);
         var locations = BuildLocationPage(root, menu, info, out var locationButtons);
@@ -246,4 +247,18 @@ public sealed class MenuInfo : Behaviour
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Esc (or Backspace) steps back a page: from the level list to the districts, from there to the main page.</summary>
+public sealed class MenuKeys : Behaviour
+{
+    public MenuManager? menu;
+
+    // PERF: every frame; two key-table reads.
+    public override void OnFrame()
+    {
+        if (menu == null || !(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) return;
+        if (menu.LevelMenu != null && menu.LevelMenu.Owner.ActiveSelf) menu.SelectMenu(MenuManager.locationsSelector);
+        else if (menu.LocationsMenu != null && menu.LocationsMenu.Owner.ActiveSelf) menu.SelectMenu(MenuManager.mainMenuSelector);
+    }
 }
