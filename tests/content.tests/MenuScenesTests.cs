@@ -171,4 +171,29 @@ public class MenuScenesTests
         t.Step(2);
         Assert.True(menu.MainMenu!.Owner.ActiveSelf);
     }
+
+    [Fact]
+    public void Winning_a_level_opens_the_next_one_in_the_menu_and_replaying_it_opens_no_more()
+    {
+        using var t = Start("Menu");
+        t.Step(2);
+        for (int round = 0; round < 2; round++)
+        {
+            var menu = Objects.FindFirst<MenuManager>()!;
+            menu.SelectLocation(1);
+            menu.lvlButtons[0].GetComponent<UiButton>()!.Click();
+            t.Step(3);
+            Assert.Equal("game2", Scenes.Current.Name);
+            SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!.Win();
+            SceneObject.Find("HUD")!.Transform.Find("ScreenWin")!.Find("button")!.Owner.GetComponent<UiButton>()!.Click();
+            t.Step(3);
+            Assert.Equal("Menu", Scenes.Current.Name);
+            menu = Objects.FindFirst<MenuManager>()!;
+            Assert.True(menu.LevelMenu!.Owner.ActiveSelf);
+            Assert.Equal(1, menu.playerInfo.LevelsEnded[1]);
+            var stars = MenuPictures.Stars();
+            Assert.Same(stars[0], menu.lvlButtons[1].Transform.Find("Image")!.Owner.GetComponent<UiImage>()!.Texture);
+            Assert.Same(stars[4], menu.lvlButtons[2].Transform.Find("Image")!.Owner.GetComponent<UiImage>()!.Texture);
+        }
+    }
 }
