@@ -16,6 +16,8 @@ public class BotController : Behaviour
     public const float EngageRange = 10f;
     /// <summary>A normal bot farther than this from the player is removed.</summary>
     public const float DespawnRange = 70f;
+    /// <summary>A stealable car slower than this, metres per second, does not run a bot over.</summary>
+    public const float RunOverSpeed = 2f;
     const float WalkSpeed = 0.6f;
     const float DestinationSpread = 3f;
 
@@ -280,14 +282,18 @@ public class BotController : Behaviour
         Objects.Destroy(Owner);
     }
 
-    /// <summary>A car running into the bot kills it; a stealable car also counts as an offence.</summary>
+    /// <summary>
+    /// A car running into the bot kills it; a stealable car also counts as an offence. A stealable car must
+    /// be moving: a bot walking into a parked one is not run over.
+    /// </summary>
     public override void OnTriggerEnter(Collider other)
     {
         var o = other.Owner;
         var body = other.AttachedObject;
         bool wasAlive = !dead;
         if (o.Name == "Car_player1" || o.Name == "collider") Death();
-        if (o.Tag == "car" || body.Tag == "car")
+        if ((o.Tag == "car" || body.Tag == "car") && other.Body != null
+            && other.Body.Velocity.LengthSquared() > RunOverSpeed * RunOverSpeed)
         {
             Death();
             if (wasAlive && cc) cc.aggression++;

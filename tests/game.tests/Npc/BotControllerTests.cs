@@ -148,34 +148,43 @@ public class BotControllerTests
         Assert.Equal(0, f.Game.botNum);
     }
 
-    [Fact]
-    public void A_car_that_runs_into_a_bot_with_two_colliders_kills_it_once_and_counts_one_offence()
+    static SceneObject StealableCar(Vector3 at, Vector3 velocity) => Objects.Build(() =>
+    {
+        var c = new SceneObject("Car_player") { Tag = "car" };
+        c.Transform.Position = at;
+        var body = c.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 1000f;
+        body.Velocity = velocity;
+        var front = new SceneObject("front", c) { Tag = "car" };
+        front.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+        front.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
+        var back = new SceneObject("back", c) { Tag = "car" };
+        back.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        back.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
+        return c;
+    });
+
+    [Theory]
+    [InlineData(15f, true)]
+    [InlineData(0f, false)]
+    public void A_moving_car_with_two_colliders_kills_a_bot_once_and_counts_one_offence_but_a_parked_one_does_not(float speed, bool dies)
     {
         using var t = new TestScene(seed: 4);
         var f = BotRig.Level(playerSolid: false);
         var bot = BotRig.Bot(BotRig.PlayerAt + new Vector3(20f, 0f, 0f));
         // Another bot still out there, so the wanted level does not calm down at once.
         BotRig.Bot(BotRig.PlayerAt - new Vector3(20f, 0f, 0f));
-        var car = Objects.Build(() =>
-        {
-            var c = new SceneObject("Car_player") { Tag = "car" };
-            c.Transform.Position = BotRig.PlayerAt + new Vector3(40f, 0f, 0f);
-            var front = new SceneObject("front", c) { Tag = "car" };
-            front.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
-            var back = new SceneObject("back", c) { Tag = "car" };
-            back.Transform.LocalPosition = new Vector3(0f, 0f, -1.5f);
-            back.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
-            return c;
-        });
         t.Step(3);
         int money = f.Pc.money;
-        car.Transform.Position = bot.Transform.Position;
-        t.Step(4);
-        Assert.False(bot.IsAlive);
-        Assert.Equal(1, f.Pc.mission_Kills);
-        Assert.Equal(1, f.Car.aggression);
-        Assert.Equal(1, f.Game.botNum);
-        Assert.InRange(f.Pc.money - money, 10, 49);
+        var at = bot.Transform.Position + new Vector3(speed > 0f ? 5f : 2.2f, 0f, 0f);
+        StealableCar(at, new Vector3(-speed, 0f, 0f));
+        t.Step(30);
+        Assert.Equal(!dies, bot.IsAlive);
+        Assert.Equal(dies ? 1 : 0, f.Pc.mission_Kills);
+        Assert.Equal(dies ? 1 : 0, f.Car.aggression);
+        Assert.Equal(dies ? 1 : 2, f.Game.botNum);
+        if (dies) Assert.InRange(f.Pc.money - money, 10, 49);
     }
 
     [Fact]
