@@ -144,6 +144,11 @@ public static class CarScreen
         var cars = PlaceCars(plan, control, gas, brake, left, right);
         player.AddComponent<Hide_car>().car = cars;
 
+        // The rider is hidden in the seat; the held weapon and the cross-hair go with the body.
+        var rider = player.AddComponent<RiderLook>();
+        rider.control = control;
+        rider.hidden = new[] { player.Transform.Find("Weapon mount")?.Owner, player.GetComponent<Move_player>()?.cross };
+
         var keys = control.Owner.AddComponent<CarShortcuts>();
         keys.control = control;
     }
@@ -256,5 +261,24 @@ public sealed class CarShortcuts : Behaviour
         if (Input.GetKeyDown(Key.E) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
         if (Input.GetKeyDown(Key.C)) c.button_cam();
         if (Input.GetKeyDown(Key.R) && c.Driving) c.button_radio();
+    }
+}
+
+/// <summary>Hides what the player carries besides the body (the weapons, the cross-hair) while the player drives.</summary>
+public sealed class RiderLook : Behaviour
+{
+    public Control? control;
+    public SceneObject?[] hidden = Array.Empty<SceneObject?>();
+
+    // PERF: every frame; one flag test per hidden object.
+    public override void OnAfterFrame()
+    {
+        if (control == null) return;
+        bool show = !control.Driving;
+        for (int i = 0; i < hidden.Length; i++)
+        {
+            var o = hidden[i];
+            if (o != null && o.ActiveSelf != show) o.SetActive(show);
+        }
     }
 }

@@ -186,10 +186,6 @@ public static class StealableCars
             // Cabin: glass all round under a painted roof.
             new(Mesh.Box(s.Width - 0.16f, s.CabinHeight - 0.06f, s.CabinLength), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ), Tint(Glass)),
             new(Mesh.Box(s.Width - 0.12f, 0.07f, s.CabinLength + 0.08f), At(0, top + s.CabinHeight - 0.03f, cabinZ), white),
-            // Pillars between the windows.
-            new(Mesh.Box(s.Width - 0.1f, s.CabinHeight - 0.06f, 0.08f), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ + s.CabinLength / 2f - 0.04f), white),
-            new(Mesh.Box(s.Width - 0.1f, s.CabinHeight - 0.06f, 0.1f), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ - s.CabinLength / 2f + 0.05f), white),
-            new(Mesh.Box(s.Width - 0.1f, s.CabinHeight - 0.06f, 0.08f), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ + 0.05f), white),
             new(Mesh.Box(s.Width + 0.04f, 0.16f, 0.12f), At(0, floor + 0.1f, s.Length + 0.02f), Tint(Trim)),
             new(Mesh.Box(s.Width + 0.04f, 0.16f, 0.12f), At(0, floor + 0.1f, -0.02f), Tint(Trim)),
             new(Mesh.Box(0.32f, 0.12f, 0.04f), At(-s.Width / 2f + 0.26f, top - 0.14f, s.Length + 0.01f), Tint(Headlight)),
@@ -197,6 +193,12 @@ public static class StealableCars
             new(Mesh.Box(0.3f, 0.12f, 0.04f), At(-s.Width / 2f + 0.24f, top - 0.14f, -0.01f), Tint(Taillight)),
             new(Mesh.Box(0.3f, 0.12f, 0.04f), At(s.Width / 2f - 0.24f, top - 0.14f, -0.01f), Tint(Taillight)),
         };
+        // Corner and middle posts between the windows, standing a little proud of the glass.
+        float glassHalf = (s.Width - 0.16f) / 2f;
+        float postH = s.CabinHeight - 0.06f;
+        foreach (float x in new[] { -glassHalf, glassHalf })
+            foreach (float z in new[] { cabinZ - s.CabinLength / 2f, cabinZ + 0.1f, cabinZ + s.CabinLength / 2f })
+                parts.Add(new(Mesh.Box(0.1f, postH, 0.12f), At(x, top + postH / 2f, z), white));
         if (s.OpenBed)
         {
             // The load bed behind the cabin: dark floor with painted sides standing above the body line.
