@@ -11,6 +11,7 @@ public static class Program
         ["physics"] = ("physics step of a city, ray casts, path searches, scaling", PhysicsBench.Run),
         ["player"] = ("the player walking and firing, 30 bots firing back", PlayerBench.Run),
         ["level"] = ("the level scene game1: district, player walking and firing, display", LevelBench.Run),
+        ["cars"] = ("the level scene game1 driving the start car past the parked cars", CarBench.Run),
         ["render"] = ("2,000-building city in the window, per-building, instanced and merged (needs a display)", RenderBench.Run),
         ["render-msaa"] = ("the same city, multi-sampled even in software (run in its own process)", RenderBench.RunWithMsaa),
     };

@@ -135,4 +135,29 @@ public class CarTheftSceneTests
         Keys.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(stand, player.Transform.Position) > 1f);
     }
+
+    [Fact]
+    public void Parked_cars_beyond_100_metres_are_hidden_and_come_back_on_their_wheels_when_the_player_nears()
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var all = player.GetComponent<Hide_car>()!.car;
+        t.Step();
+        SceneObject? far = null;
+        foreach (var c in all)
+        {
+            float d = Vector3.Distance(c.Transform.Position, player.Transform.Position);
+            Assert.Equal(d < 100f, c.ActiveSelf);
+            if (d >= 100f) far ??= c;
+        }
+        Assert.NotNull(far);
+        var parked = far!.Transform.Position;
+
+        StandBeside(player, far);
+        t.StepSeconds(2f);
+        Assert.True(far.ActiveSelf);
+        Assert.True(Vector3.Distance(parked, far.Transform.Position) < 0.3f);
+        Assert.True(far.Transform.Up.Y > 0.99f);
+        Assert.True(Objects.FindFirst<Control>()!.ugon!.ActiveSelf);
+    }
 }
