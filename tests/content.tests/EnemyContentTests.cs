@@ -124,4 +124,24 @@ public class EnemyContentTests
         Assert.False(barrel.IsAlive);
         Assert.True(!o.IsAlive || botHealth.health < before);
     }
+
+    [Fact]
+    public void A_raised_wanted_level_sends_bots_from_the_level_controller_that_come_for_the_player()
+    {
+        using var t = Start(seed: 8);
+        t.Step(2);
+        foreach (var s in Objects.FindAll<BotAdder>()) s.Enabled = false;
+        foreach (var b in Objects.FindAll<BotController>()) Objects.Destroy(b.Owner);
+        t.Step();
+        var player = SceneObject.Find("FPSController")!;
+        var control = Objects.FindFirst<Control>()!;
+        control.aggression = 20;
+        Assert.True(t.StepUntil(() => Objects.FindAll<BotController>().Length > 0, 60 * 40), "no bot was sent");
+        Assert.True(control.status >= 1);
+        var bot = Objects.FindFirst<BotController>()!;
+        float first = Vector3.Distance(bot.Transform.Position, player.Transform.Position);
+        int health = player.GetComponent<Player>()!.health;
+        Assert.True(t.StepUntil(() => !bot.IsAlive || player.GetComponent<Player>()!.health < health, 60 * 60), "the sent bot never hurt the player");
+        Assert.True(!bot.IsAlive || Vector3.Distance(bot.Transform.Position, player.Transform.Position) <= first);
+    }
 }

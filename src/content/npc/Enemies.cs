@@ -36,9 +36,15 @@ public static class Enemies
         Place(Explosives.Barrel, spawn + new Vector3(-5.3f, 0f, 14.6f), root);
         Place(Explosives.Barrel, spawn + new Vector3(5f, 0f, 16f), root);
 
-        // Spawn points well away from the start: the first one sends one bot at once, the next ones keep
-        // sending while the level has room, the farthest waits for the boss's wave.
+        // The first bot walks up from ahead of the start, where the player looks, once play begins.
         int oneShot = 0, repeating = 0, barrels = 0;
+        if (AheadOfStart(plan.PlayerSpawn, out var ahead))
+        {
+            Spawner(root, ahead, repeat: false);
+            oneShot++;
+        }
+        // Spawn points well away from the start keep sending while the level has room; the farthest waits
+        // for the boss's wave.
         bool boss = false;
         var points = plan.SpawnPoints;
         for (int i = points.Count - 1; i >= 0; i--)
@@ -72,6 +78,27 @@ public static class Enemies
                 barrels++;
             }
         }
+    }
+
+    /// <summary>A walkable point straight ahead of the start, 30 to 45 m out.</summary>
+    static bool AheadOfStart(SpawnPoint start, out Vector3 at)
+    {
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var area = NavArea.Current;
+        at = default;
+        if (area == null) return false;
+        for (float d = SpawnerMinDistance; d <= 45f; d += 1f)
+        {
+            var p = start.Position + forward * d;
+            if (area.IsOnArea(p) && area.IsOnArea(p + new Vector3(SpawnerRadius, 0f, SpawnerRadius))
+                && area.IsOnArea(p - new Vector3(SpawnerRadius, 0f, SpawnerRadius)))
+            {
+                at = p;
+                return true;
+            }
+        }
+        return false;
     }
 
     static void Spawner(SceneObject root, Vector3 at, bool repeat)
