@@ -79,14 +79,30 @@ public class WGranade : Behaviour
                 var car = o.GetComponent<Ai_Car>();
                 if (car) car!.health -= DepthDamage(radius, energy, d);
             }
+            HurtCars(at, -1);
         }
         else
         {
             var control = Objects.FindFirst<Control>();
             if (!control || !control!.Driving) HurtHolders("Player", at, PlayerShare);
+            HurtCars(at, CarHit);
         }
         found.Clear();
         Objects.Destroy(Owner);
+    }
+
+    /// <summary>Drivable cars in reach lose <paramref name="fixedLoss"/>, or the depth damage when it is negative.</summary>
+    void HurtCars(Vector3 at, int fixedLoss)
+    {
+        found.Clear();
+        SceneObject.FindAllWithTag("car", found);
+        foreach (var o in found)
+        {
+            float d = Vector3.Distance(at, o.Transform.Position);
+            if (d >= radius) continue;
+            var car = o.GetComponent<Damage_car>();
+            if (car) car!.health -= fixedLoss >= 0 ? fixedLoss : DepthDamage(radius, energy, d);
+        }
     }
 
     void HurtHolders(string tag, Vector3 at, float share)

@@ -178,4 +178,25 @@ public class ExplosivesTests
         Assert.True(far.barrel.IsAlive);
         Assert.False(far.barrel.IsBurning);
     }
+
+    [Theory]
+    [InlineData(true, 5f, 100)]    // the player's grenade: depth damage
+    [InlineData(false, 5f, 10)]    // a bot's: exactly 10 whatever the depth
+    [InlineData(false, 1f, 10)]
+    [InlineData(false, 10f, 0)]    // out of reach
+    public void Grenades_hurt_drivable_cars_in_reach(bool byPlayer, float distance, int loss)
+    {
+        using var t = new TestScene();
+        var car = Objects.Build(() =>
+        {
+            var c = new SceneObject("Car_player") { Tag = "car" };
+            c.Transform.Position = new Vector3(distance, 0f, 0f);
+            c.AddComponent<Damage_car>();
+            return c;
+        }).GetComponent<Damage_car>()!;
+        t.Step(2);
+        int before = car.health;
+        Grenade(Vector3.Zero, byPlayer).Explossion();
+        Assert.Equal(before - loss, car.health);
+    }
 }
