@@ -10,6 +10,7 @@ public static class Program
         ["media"] = ("input, 60 posed walkers and 40 sound sources", MediaBench.Run),
         ["physics"] = ("physics step of a city, ray casts, path searches, scaling", PhysicsBench.Run),
         ["player"] = ("the player walking and firing, 30 bots firing back", PlayerBench.Run),
+        ["bots"] = ("the level scene game1 with 0 to 60 bots walking up and fighting", BotBench.Run),
         ["level"] = ("the level scene game1: district, player walking and firing, display", LevelBench.Run),
         ["cars"] = ("the level scene game1 driving the start car past the parked cars", CarBench.Run),
         ["render"] = ("2,000-building city in the window, per-building, instanced and merged (needs a display)", RenderBench.Run),
