@@ -1,0 +1,360 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Missions;
+
+/// <summary>
+/// The missions of a level and the guidance around them: the mission list with its three markers (survive
+/// on the start plaza, kill and deliver a short walk away), the delivery's destination and guidance arrow,
+/// the mission notice, the wanted-level stars on the display, the district switch that shows only the city
+/// near the player, and the tutorial's three pages.
+/// </summary>
+public static class LevelMissions
+{
+    /// <summary>Where the survival marker stands from the start, in world axes: on the plaza, ahead to the left.</summary>
+    static readonly Vector3 SurviveOffset = new(-9f, 0f, 7f);
+    /// <summary>The kill and delivery markers stand this far from the start, metres.</summary>
+    const float NearMin = 25f, NearMax = 70f;
+    /// <summary>Markers keep this far from each other, metres.</summary>
+    const float MarkerGap = 20f;
+    /// <summary>The destination lies this far from the delivery marker, metres.</summary>
+    const float DestinationMin = 60f, DestinationMax = 140f;
+    /// <summary>The first spawn points carry the level's coins and health packs; markers avoid them while they can.</summary>
+    const int PickupPoints = 19;
+
+    const float ZoneRadius = 1.8f, ZoneHeight = 3f;
+    /// <summary>The guidance arrow floats this high above the player's origin.</summary>
+    static readonly Vector3 ArrowLift = new(0f, 1.9f, 0f);
+
+    static readonly Color32 SurviveColor = new(250, 200, 40);
+    static readonly Color32 KillColor = new(225, 45, 40);
+    static readonly Color32 DeliverColor = new(50, 130, 240);
+    static readonly Color32 DestinationColor = new(60, 210, 90);
+
+    public static void Build(CityPlan plan, GameController gc, LevelHudParts hud)
+    {
+        var start = plan.PlayerSpawn.Position;
+        var notice = Notice(hud);
+
+        var root = new SceneObject("Missions");
+        root.AddComponent<missioncontroller>();
+        var taken = new List<Vector3>();
+        var survivePoint = OnGround(plan, start + SurviveOffset);
+        taken.Add(survivePoint);
+        var killPoint = Pick(plan, start, NearMin, NearMax, taken);
+        taken.Add(killPoint);
+        var deliverPoint = Pick(plan, start, NearMin, NearMax, taken);
+        taken.Add(deliverPoint);
+        var destinationPoint = Pick(plan, deliverPoint, DestinationMin, DestinationMax, taken);
+
+        var survive = Marker<MissionSurvive>(root, "mission survive", survivePoint, SurviveColor, notice);
+        Marker<missiondestroy>(root, "mission kill", killPoint, KillColor, notice);
+        var deliver = Marker<MissionDeliver>(root, "mission deliver", deliverPoint, DeliverColor, notice);
+
+        var destination = Zone(null, "deliverend", destinationPoint, DestinationColor);
+        destination.SetActive(false);
+        deliver.deliverend = destination;
+        deliver.arrow = Arrow(destination);
+
+        Stars(hud);
+
+        var player = gc.player;
+        var city = SceneObject.Find("City");
+        if (player != null && city != null)
+            player.Owner.AddComponent<City_district>().district = CityBuilder.Districts(city);
+
+        Tutorial(gc, hud, survive.Owner);
+    }
+
+    static T Marker<T>(SceneObject root, string name, Vector3 at, Color32 color, UiText notice) where T : MissionMarker, new()
+    {
+        var o = Zone(root, name, at, color);
+        var volume = o.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(ZoneRadius * 2f, ZoneHeight, ZoneRadius * 2f);
+        volume.Center = new Vector3(0f, ZoneHeight * 0.5f, 0f);
+        var m = o.AddComponent<T>();
+        m.miss = notice;
+        return m;
+    }
+
+    /// <summary>A see-through column of colour on a solid ring, with a floating block to spot it from afar.</summary>
+    static SceneObject Zone(SceneObject? parent, string name, Vector3 at, Color32 color)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = at;
+        var glow = new Color32(color.R, color.G, color.B, 70);
+        Looks.AddMesh(o, "column", new Vector3(0f, ZoneHeight * 0.5f, 0f),
+            Looks.Shared("mission column", () => Mesh.Cylinder(ZoneRadius, ZoneHeight, 24)), Looks.Paint(glow, unlit: true, BlendMode.Transparent));
+        Looks.AddMesh(o, "ring", new Vector3(0f, 0.03f, 0f),
+            Looks.Shared("mission ring", () => Mesh.Cylinder(ZoneRadius, 0.05f, 24)), Looks.Paint(color, unlit: true));
+        var icon = Looks.AddBox(o, "icon", new Vector3(0f, ZoneHeight + 0.8f, 0f), new Vector3(0.7f, 0.7f, 0.7f), color, unlit: true);
+        icon.Transform.EulerAngles = new Vector3(45f, 45f, 0f);
+        return o;
+    }
+
+    /// <summary>The guidance arrow: off until a delivery starts; its look shows while it guides.</summary>
+    static SceneObject Arrow(SceneObject destination)
+    {
+        var o = new SceneObject("arrow") { Layer = Layers.IgnoreRaycast };
+        var guide = o.AddComponent<arrow>();
+        guide.deliverend = destination;
+        guide.Enabled = false;
+        var look = new SceneObject("arrow look", o);
+        look.Transform.LocalPosition = ArrowLift;
+        var paint = new Color32(255, 210, 40);
+        Looks.AddBox(look, "shaft", new Vector3(0f, 0f, -0.15f), new Vector3(0.22f, 0.08f, 0.9f), paint, unlit: true);
+        var left = Looks.AddBox(look, "head left", new Vector3(-0.17f, 0f, 0.38f), new Vector3(0.16f, 0.08f, 0.62f), paint, unlit: true);
+        left.Transform.EulerAngles = new Vector3(0f, 35f, 0f);
+        var right = Looks.AddBox(look, "head right", new Vector3(0.17f, 0f, 0.38f), new Vector3(0.16f, 0.08f, 0.62f), paint, unlit: true);
+        right.Transform.EulerAngles = new Vector3(0f, -35f, 0f);
+        look.SetActive(false);
+        o.AddComponent<ArrowLook>().Set(guide, look);
+        return o;
+    }
+
+    /// <summary>The mission notice, high in the middle of the screen; off until a mission starts.</summary>
+    static UiText Notice(LevelHudParts hud)
+    {
+        var o = new SceneObject("mission notice text", hud.Canvas.Owner);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = new Vector2(0f, 200f);
+        r.Size = new Vector2(800f, 56f);
+        var t = o.AddComponent<UiText>();
+        t.FontSize = 40;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = new Color(1f, 0.86f, 0.2f, 1f);
+        t.Enabled = false;
+        return t;
+    }
+
+    /// <summary>Five wanted-level stars under the health bar, over five dim ones that keep the row's place.</summary>
+    static void Stars(LevelHudParts hud)
+    {
+        const int Count = 5;
+        const float Size = 30f, Step = 34f, Left = 24f, Top = -130f;
+        var row = new SceneObject("stars", hud.Play);
+        row.AddComponent<UiRect>().Stretch();
+        var lit = StarTexture("star lit", new Color32(255, 206, 40));
+        var dim = StarTexture("star dim", new Color32(40, 40, 46, 150));
+        var icons = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            StarIcon(row, "star slot " + i, dim, Left + i * Step, Top, Size);
+            icons[i] = StarIcon(row, "star " + i, lit, Left + i * Step, Top, Size).Owner;
+            icons[i].SetActive(false);
+        }
+        row.AddComponent<stars>().star = icons;
+    }
+
+    static UiImage StarIcon(SceneObject parent, string name, Texture tex, float x, float y, float size)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(0f, 1f);
+        r.Pivot = new Vector2(0f, 1f);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.Size = new Vector2(size, size);
+        var img = o.AddComponent<UiImage>();
+        img.Texture = tex;
+        img.Color = Color.White;
+        return img;
+    }
+
+    /// <summary>A five-pointed star on a clear square.</summary>
+    static Texture StarTexture(string name, Color32 color)
+    {
+        const int N = 32;
+        var pts = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.PI / 2f + k * MathF.PI / 5f;
+            float rad = k % 2 == 0 ? 0.48f : 0.2f;
+            pts[k] = new Vector2(0.5f + MathF.Cos(a) * rad, 0.5f - MathF.Sin(a) * rad);
+        }
+        var tex = new Texture(N, N) { Name = name, Wrap = WrapMode.Clamp };
+        tex.Fill(new Color32(0, 0, 0, 0));
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+                if (Inside(pts, new Vector2((x + 0.5f) / N, (y + 0.5f) / N))) tex.SetPixel(x, y, color);
+        tex.Changed();
+        return tex;
+    }
+
+    static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    /// <summary>
+    /// The level's tutorial panel becomes three pages: the controls (camera on the player), stealing cars
+    /// (camera on the start car) and missions (camera on the survival marker). Its own button skips the rest.
+    /// </summary>
+    static void Tutorial(GameController gc, LevelHudParts hud, SceneObject marker)
+    {
+        var tutor = hud.Tutor;
+        var tc = tutor.AddComponent<TutorController>();
+        var control = Objects.FindFirst<Control>();
+        var playerView = control != null && control.View.Length > TutorController.NormalView ? control.View[TutorController.NormalView] : null;
+        var cars = SceneObject.Find("Parked cars");
+        var car = cars != null && cars.Transform.ChildCount > 0 ? cars.Transform.GetChild(0).Owner : null;
+
+        // The panel's own text is the first page.
+        var first = Page(tutor, "page 0");
+        var text = tutor.Transform.Find("text");
+        text?.SetParent(first.Transform, keepWorldPose: false);
+        var second = Page(tutor, "page 1");
+        PageText(second, "Walk up to a parked car and press E (GET IN) to steal it.\nStealing raises your wanted level: the stars at the top left.\nThe more stars, the more enemies come for you.\nLose them and the stars fade away.");
+        var third = Page(tutor, "page 2");
+        PageText(third, "Walk into a coloured column to start a mission:\nyellow - survive for a time, red - kill the cops around,\nblue - steal a car and drive it where the arrow points.\nEach finished mission pays $ 1000.");
+        second.SetActive(false);
+        third.SetActive(false);
+        tc.tutors = new[] { first, second, third };
+        tc.tutorCameraTarget = new[] { playerView ?? first, car ?? playerView ?? second, marker };
+
+        // Every page steps on; the last one closes the tutorial and opens the start card as the panel's button did.
+        for (int i = 0; i < tc.tutors.Length; i++)
+        {
+            bool last = i == tc.tutors.Length - 1;
+            var next = PageButton(tc.tutors[i], last ? "DONE" : "NEXT");
+            next.OnClick = () =>
+            {
+                tc.NextTutor();
+                if (tc.number >= TutorController.Pages) Close(tc, gc);
+            };
+        }
+        var skip = hud.TutorClose;
+        var label = skip.Owner.GetComponentInChildren<UiText>();
+        if (label != null) label.Text = "SKIP";
+        var skipRect = skip.Owner.GetComponent<UiRect>()!;
+        skipRect.AnchoredPosition = new Vector2(-150f, -130f);
+        skipRect.Size = new Vector2(200f, 54f);
+        skip.OnClick = () =>
+        {
+            // One step from the last page closes the tutorial and gives the camera back to the player.
+            tc.number = TutorController.Pages - 1;
+            tc.NextTutor();
+            Close(tc, gc);
+        };
+    }
+
+    static void Close(TutorController tc, GameController gc)
+    {
+        tc.TimeContin();
+        gc.StartShop();
+    }
+
+    static SceneObject Page(SceneObject tutor, string name)
+    {
+        var o = new SceneObject(name, tutor);
+        o.AddComponent<UiRect>().Stretch();
+        return o;
+    }
+
+    static void PageText(SceneObject page, string body)
+    {
+        var o = new SceneObject("text", page);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = new Vector2(0f, 10f);
+        r.Size = new Vector2(600f, 170f);
+        var t = o.AddComponent<UiText>();
+        t.Text = body;
+        t.FontSize = 20;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = Color.White;
+    }
+
+    static UiButton PageButton(SceneObject page, string label)
+    {
+        var o = new SceneObject("next", page);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = new Vector2(150f, -130f);
+        r.Size = new Vector2(200f, 54f);
+        var img = o.AddComponent<UiImage>();
+        img.Color = new Color(0.16f, 0.42f, 0.78f, 0.9f);
+        var b = o.AddComponent<UiButton>();
+        var lo = new SceneObject("label", o);
+        lo.AddComponent<UiRect>().Stretch(10, 0, 10, 0);
+        var t = lo.AddComponent<UiText>();
+        t.Text = label;
+        t.FontSize = 26;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = Color.White;
+        return b;
+    }
+
+    static Vector3 OnGround(CityPlan plan, Vector3 p) => new(p.X, plan.GroundHeight(p.X, p.Z), p.Z);
+
+    /// <summary>
+    /// A spawn point between the given distances of <paramref name="from"/> and clear of the other markers,
+    /// leaving the pickups' points alone while another will do; the nearest fit if none is clear.
+    /// </summary>
+    static Vector3 Pick(CityPlan plan, Vector3 from, float min, float max, List<Vector3> taken)
+    {
+        var points = plan.SpawnPoints;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = pass == 0 ? Math.Min(PickupPoints, points.Count) : 0; i < points.Count; i++)
+            {
+                var p = points[i].Position;
+                float d = Flat(p, from);
+                if (d < min || d > max || Crowded(taken, p)) continue;
+                return OnGround(plan, p);
+            }
+        }
+        // A district too small for the distances: the farthest clear point.
+        Vector3 best = from + new Vector3(min, 0f, 0f);
+        float bestD = -1f;
+        foreach (var sp in points)
+        {
+            float d = Flat(sp.Position, from);
+            if (d > bestD && !Crowded(taken, sp.Position)) { bestD = d; best = sp.Position; }
+        }
+        return OnGround(plan, best);
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    static bool Crowded(List<Vector3> taken, Vector3 p)
+    {
+        foreach (var q in taken)
+            if (Flat(p, q) < MarkerGap) return true;
+        return false;
+    }
+}
+
+/// <summary>Shows the guidance arrow's look exactly while the arrow guides.</summary>
+public sealed class ArrowLook : Behaviour
+{
+    arrow? guide;
+    SceneObject? look;
+
+    public void Set(arrow g, SceneObject l)
+    {
+        guide = g;
+        look = l;
+    }
+
+    // PERF: after every frame; one flag compare.
+    public override void OnAfterFrame()
+    {
+        if (guide == null || look == null) return;
+        bool on = guide.Enabled;
+        if (look.ActiveSelf != on) look.SetActive(on);
+    }
+}

@@ -1,0 +1,88 @@
+using Blocktown.Platform;
+
+namespace Blocktown.Game;
+
+/// <summary>
+/// A marker whose mission is to steal a car and drive it to a destination: the guidance arrow rides on
+/// the player and leads to one of the level's cars, then to the destination, where it pays (see <see cref="arrow"/>).
+/// </summary>
+public class MissionDeliver : MissionMarker
+{
+    /// <summary>The guidance arrow, carrying an <see cref="Game.arrow"/> component.</summary>
+    public SceneObject? arrow;
+    /// <summary>Candidate cars to steal: every car with car damage at the first frame.</summary>
+    public Damage_car[] cars = Array.Empty<Damage_car>();
+    /// <summary>Held for the scene's content; the arrow has its own destination.</summary>
+    public SceneObject? deliverend;
+
+    /// <summary>The countdown is drawn from these whole seconds, both ends included.</summary>
+    public const int MinSeconds = 30, MaxSeconds = 179;
+    /// <summary>A car of this name driven into the marker completes the delivery there.</summary>
+    public const string DeliveryCarName = "suv_wh";
+    public const int Reward = 1000;
+
+    bool delivered;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        cars = Objects.FindAll<Damage_car>();
+    }
+
+    protected override void Begin(SceneObject player)
+    {
+        FixWantedLevel(Rand.Range(WantedMin, WantedMax + 1));
+        StartCountdown(Rand.Range(MinSeconds, MaxSeconds + 1));
+        ShowNotice("Find and stoll one van ");
+        Mission();
+        List()?.HideOther(Owner);
+        RefreshGoals(player);
+        if (arrow != null)
+        {
+            arrow.Transform.Position = player.Transform.Position;
+            arrow.Transform.SetParent(player.Transform);
+            var guide = arrow.GetComponent<arrow>();
+            if (guide != null)
+            {
+                guide.Enabled = true;
+                if (PickCar(out var at)) guide.target = at;
+                // A level without a car to steal still gets a way to the destination.
+                else if (guide.deliverend != null) guide.target = guide.deliverend.Transform.Position;
+            }
+        }
+        Log.Info("!!!!!!!!!!!!!!!!!!!!other = " + player.Name + "  !!!!!!!!!!!!!!!!!!!!!!!!!!");
+    }
+
+    /// <summary>Where one of the cars stands now; a car wrecked since the first frame gives way to a living one.</summary>
+    bool PickCar(out System.Numerics.Vector3 at)
+    {
+        at = default;
+        if (cars.Length == 0) return false;
+        int i = Rand.Range(0, cars.Length);
+        for (int k = 0; k < cars.Length; k++)
+        {
+            var car = cars[(i + k) % cars.Length];
+            if (!car) continue;
+            at = car.Transform.Position;
+            return true;
+        }
+        return false;
+    }
+
+    protected override void Entered(Collider other)
+    {
+        if (delivered || (other.Owner.Name != DeliveryCarName && other.AttachedObject.Name != DeliveryCarName)) return;
+        // The marker goes at the end of the frame; a second volume of the same car must not pay again.
+        delivered = true;
+        Log.Info("!!!!!!!!!!!!!!!!!!!!other.name == suv_wh!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        if (cc != null)
+        {
+            cc.mission = false;
+            cc.status = 0;
+            cc.aggression = 0;
+        }
+        if (pc != null) pc.money += Reward;
+        Objects.Destroy(Owner);
+        List()?.ShowAll();
+    }
+}
