@@ -24,7 +24,7 @@ public static class LevelMissions
     /// <summary>The first spawn points carry the level's coins and health packs; markers avoid them while they can.</summary>
     const int PickupPoints = 19;
 
-    const float ZoneRadius = 1.8f, ZoneHeight = 3f;
+    const float ZoneRadius = 2.2f, ZoneHeight = 3f;
     /// <summary>The guidance arrow floats this high above the player's origin.</summary>
     static readonly Vector3 ArrowLift = new(0f, 1.9f, 0f);
 
@@ -235,7 +235,7 @@ public static class LevelMissions
             };
         }
         var skip = hud.TutorClose;
-        var label = skip.Owner.GetComponentInChildren<UiText>();
+        var label = skip.Owner.GetComponentInChildren<UiText>(includeInactive: true);
         if (label != null) label.Text = "SKIP";
         var skipRect = skip.Owner.GetComponent<UiRect>()!;
         skipRect.AnchoredPosition = new Vector2(-150f, -130f);

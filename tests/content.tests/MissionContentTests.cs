@@ -1,0 +1,127 @@
+using System.Numerics;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+public class MissionContentTests
+{
+    static TestScene Start(bool tutorial = false)
+    {
+        var t = new TestScene(5);
+        if (!tutorial) Store.SetInt("tutor", 0);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        return t;
+    }
+
+    static UiButton Button(string page, string name)
+    {
+        foreach (var b in Objects.FindAll<UiButton>())
+            if (b.Owner.Name == name && b.Owner.Transform.Parent?.Owner.Name == page) return b;
+        throw new InvalidOperationException($"no button {name} in {page}");
+    }
+
+    [Fact]
+    public void The_level_offers_three_markers_apart_from_each_other_and_the_delivery_s_guidance()
+    {
+        using var t = Start();
+        var list = Objects.FindFirst<missioncontroller>()!;
+        var markers = new MissionMarker[] { Objects.FindFirst<MissionSurvive>()!, Objects.FindFirst<missiondestroy>()!, Objects.FindFirst<MissionDeliver>()! };
+        var start = SceneObject.Find("FPSController")!.Transform.Position;
+        foreach (var m in markers)
+        {
+            Assert.Same(list.Transform, m.Transform.Parent);
+            Assert.NotNull(m.miss);
+            Assert.NotNull(m.cc);
+            Assert.NotNull(m.pc);
+            var volume = m.GetComponent<BoxCollider>()!;
+            Assert.True(volume.IsTrigger);
+            Assert.NotNull(m.Owner.GetComponentInChildren<MeshRenderer>());
+            // None stands where the player starts, so no mission begins by itself.
+            Assert.True(Vector2.Distance(new(m.Transform.Position.X, m.Transform.Position.Z), new(start.X, start.Z)) > 8f);
+            foreach (var o in markers)
+                if (o != m) Assert.True(Vector3.Distance(o.Transform.Position, m.Transform.Position) >= 19f);
+        }
+        var deliver = (MissionDeliver)markers[2];
+        Assert.NotEmpty(deliver.cars);
+        var guide = deliver.arrow!.GetComponent<arrow>()!;
+        Assert.False(guide.Enabled);
+        Assert.False(guide.deliverend!.ActiveSelf);
+        Assert.Null(deliver.arrow.Transform.Parent);
+        Assert.Equal(5, SceneObject.Find("stars")!.GetComponent<stars>()!.star.Length);
+        var districts = SceneObject.Find("FPSController")!.GetComponent<City_district>()!;
+        Assert.NotEmpty(districts.district);
+        Assert.Contains(districts.district, d => !d.ActiveSelf);
+        Assert.Contains(districts.district, d => d.ActiveSelf);
+    }
+
+    [Fact]
+    public void Walking_into_the_survival_marker_starts_its_countdown_shows_its_notice_and_the_stars()
+    {
+        using var t = Start();
+        var survive = Objects.FindFirst<MissionSurvive>()!;
+        var player = SceneObject.Find("FPSController")!;
+        var pc = player.GetComponent<PlayerController>()!;
+        var control = Objects.FindFirst<Control>()!;
+        player.Transform.Position = survive.Transform.Position + new Vector3(0f, 0.05f, 0f);
+        Physics.SyncTransforms();
+        Assert.True(t.StepUntil(() => control.mission, 10));
+
+        Assert.True(pc.missionFlag_Timer);
+        Assert.StartsWith("Survive in ", survive.miss!.Text);
+        Assert.True(survive.miss.Enabled);
+        Assert.False(Objects.FindFirst<missiondestroy>(includeInactive: true)!.Owner.ActiveSelf);
+        t.Step(40);
+        Assert.StartsWith("Time: ", pc.Time2!.Text);
+        Assert.True(pc.Time2.Enabled);
+        var icons = SceneObject.Find("stars")!.GetComponent<stars>()!.star;
+        for (int i = 0; i < icons.Length; i++) Assert.Equal(i < control.status, icons[i].ActiveSelf);
+        t.StepSeconds(3.2f);
+        Assert.False(survive.IsAlive);
+        Assert.False(survive.miss.Enabled);
+        Assert.Empty(t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag") && l.text != "ddddddddiiiiiiiiiiiiiiiieeee"));
+    }
+
+    [Fact]
+    public void The_tutorial_steps_through_three_pages_and_its_last_one_opens_the_start_card()
+    {
+        using var t = Start(tutorial: true);
+        var gc = Objects.FindFirst<GameController>()!;
+        var cam = Objects.FindFirst<Cam>()!;
+        var normal = cam.target;
+        var tutor = gc.tutor!;
+        Assert.True(tutor.ActiveSelf);
+        Assert.True(tutor.Transform.Find("page 0")!.Owner.ActiveSelf);
+        Assert.False(tutor.Transform.Find("page 1")!.Owner.ActiveSelf);
+
+        Button("page 0", "next").Click();
+        Assert.True(tutor.Transform.Find("page 1")!.Owner.ActiveSelf);
+        Assert.NotSame(normal, cam.target);
+        Button("page 1", "next").Click();
+        Assert.True(tutor.Transform.Find("page 2")!.Owner.ActiveSelf);
+        Assert.Same(Objects.FindFirst<MissionSurvive>()!.Transform, cam.target);
+        Button("page 2", "next").Click();
+
+        Assert.False(tutor.ActiveSelf);
+        Assert.Same(normal, cam.target);
+        Assert.True(gc.GAME!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Skipping_from_a_middle_page_gives_the_camera_back_to_the_player()
+    {
+        using var t = Start(tutorial: true);
+        var gc = Objects.FindFirst<GameController>()!;
+        var cam = Objects.FindFirst<Cam>()!;
+        var normal = cam.target;
+        Button("page 0", "next").Click();
+        Button("tutor", "button").Click();
+        Assert.False(gc.tutor!.ActiveSelf);
+        Assert.Same(normal, cam.target);
+        Assert.True(gc.GAME!.ActiveSelf);
+    }
+}
