@@ -171,6 +171,7 @@ public static class LevelScene
         BuildTargets(plan, spawn);
         Npc.Enemies.Build(plan, gc);
         Missions.LevelMissions.Build(plan, gc, hud);
+        People.Pedestrians.Build(plan, gc);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Blocktown.Content.People;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+public class PedestrianContentTests
+{
+    static TestScene Start(int seed = 3)
+    {
+        var t = new TestScene(seed);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Store.SetInt("tutor", 0);
+        Store.SetInt("LevelCurrent0", 1);
+        Scenes.LoadNow("game1");
+        return t;
+    }
+
+    static List<Ai_Man> Walkers() => new(Objects.FindAll<Ai_Man>());
+
+    [Fact]
+    public void Pedestrians_fill_the_slots_at_pavement_points_away_from_the_player_and_walk()
+    {
+        using var t = Start();
+        t.Step(5);
+        var spawner = Objects.FindFirst<Res_Man>()!;
+        Assert.Equal(Pedestrians.Slots, spawner.man.Length);
+        Assert.NotEmpty(Objects.FindAll<Point>());
+        var walkers = Walkers();
+        Assert.Equal(Pedestrians.Slots, walkers.Count);
+        Assert.Equal(Pedestrians.Slots, spawner.Taken);
+        var player = SceneObject.Find("FPSController")!.Transform.Position;
+        var starts = new Dictionary<Ai_Man, Vector3>();
+        foreach (var w in walkers)
+        {
+            Assert.Equal("ai_man", w.Owner.Name);
+            Assert.Equal("bot", w.Tag);
+            Assert.True(Vector3.Distance(w.Transform.Position, player) > 8.5f);
+            starts[w] = w.Transform.Position;
+        }
+        t.Step(120);
+        int moved = 0;
+        foreach (var (w, at) in starts)
+            if (w && Vector3.Distance(w.Transform.Position, at) > 1f) moved++;
+        Assert.True(moved >= starts.Count / 2, $"{moved} of {starts.Count} walked");
+        var alive = walkers.Find(w => w)!;
+        Assert.NotEqual(0f, alive.GetComponentInChildren<JointedPoseDriver>()!.Phase);
+    }
+
+    [Fact]
+    public void Every_look_builds_a_pedestrian_and_a_rag_doll_in_its_clothes()
+    {
+        using var t = Start();
+        t.Step(2);
+        var all = PedestrianTemplates.All;
+        Assert.Equal(17, all.Length);
+        Assert.Null(all[0]);
+        int women = 0;
+        for (int k = 1; k < all.Length; k++)
+        {
+            var o = Objects.Instantiate(all[k]!, new Vector3(500f, 0f, 500f + 3f * k), Quaternion.Identity);
+            var death = o.GetComponent<Death_man>()!;
+            Assert.NotNull(o.GetComponent<Ai_Man>());
+            Assert.True(o.GetComponent<Player>()!.isBot);
+            Assert.True(o.GetComponent<CharacterMover>()!.IsTrigger);
+            Assert.Same(o, death.man);
+            Assert.NotNull(death.BotRagDoll);
+            if (death.woman) women++;
+            var doll = Objects.Instantiate(death.BotRagDoll!, Vector3.Zero, Quaternion.Identity);
+            Assert.NotNull(doll.GetComponent<MaterialChanger>()!.meshObj);
+        }
+        Assert.Equal(8, women);
+    }
+}
