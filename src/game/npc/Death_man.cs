@@ -53,7 +53,8 @@ public class Death_man : Behaviour
     {
         if (dead) return;
         var o = other.Owner;
-        if (o.Name == "Car_player1" || o.CompareTag("collider"))
+        // A traffic car's body may sit on a child of the car named "Car_player1".
+        if (o.Name == "Car_player1" || other.AttachedObject.Name == "Car_player1" || o.CompareTag("collider"))
         {
             Die();
             return;
