@@ -170,6 +170,7 @@ public static class LevelScene
         Place(medkit, spawn.Position + new Vector3(0f, 0.35f, 12f), pickups);
         BuildTargets(plan, spawn);
         Npc.Enemies.Build(plan, gc);
+        Traffic.Roads.Build(plan);
         Missions.LevelMissions.Build(plan, gc, hud);
         People.Pedestrians.Build(plan, gc);
     }

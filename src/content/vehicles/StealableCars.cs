@@ -64,6 +64,11 @@ public static class StealableCars
         }
     }
 
+    /// <summary>The shared body mesh of a model, for other cars that wear the same looks.</summary>
+    public static Mesh BodyLook(CarShape s) => Looks.Shared($"car body {s.Name}", () => BodyMesh(s));
+    /// <summary>The shared tyre mesh of a wheel size, its axle along x.</summary>
+    public static Mesh TyreLook(float radius) => Looks.Shared($"tyre {radius}", () => TyreMesh(radius));
+
     /// <summary>Height of the road above the car's origin, and the middle of the car along its length.</summary>
     static float Road => OriginDepth;
 
