@@ -173,6 +173,7 @@ public static class LevelScene
         Traffic.Roads.Build(plan);
         Missions.LevelMissions.Build(plan, gc, hud);
         People.Pedestrians.Build(plan, gc);
+        Air.AirDefence.Build(plan);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

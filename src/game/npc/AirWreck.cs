@@ -14,6 +14,8 @@ public class AirWreck : Behaviour
     public Template? explosion;
     /// <summary>The body let go to fall: the helicopter's own, or a turret's mount.</summary>
     public RigidBody? body;
+    /// <summary>What is removed with the wreck: its own object unless the content names a whole rig.</summary>
+    public SceneObject? remove;
     /// <summary>Seconds the wreck lies before it is removed.</summary>
     public float removeAfter = 6f;
     /// <summary>Money paid to the player for bringing it down.</summary>
@@ -60,6 +62,6 @@ public class AirWreck : Behaviour
             pc!.money += reward;
             pc.UpdateScore();
         }
-        Objects.Destroy(Owner, removeAfter);
+        Objects.Destroy(remove ? remove : Owner, removeAfter);
     }
 }

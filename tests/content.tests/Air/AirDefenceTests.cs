@@ -1,0 +1,67 @@
+using System.Numerics;
+using Blocktown.Content.Air;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests.Air;
+
+public class AirDefenceTests
+{
+    [Fact]
+    public void The_level_helicopter_patrols_high_over_the_streets_and_the_start_stays_survivable()
+    {
+        using var t = new TestScene(seed: 3);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        var heli = Objects.FindFirst<helicmove>()!;
+        Assert.NotNull(heli);
+        Assert.True(heli.isActive);
+        Assert.True(heli.WP.Length >= 2);
+        Assert.NotNull(heli.currWP);
+        foreach (var wp in heli.WP) Assert.Equal(Layers.IgnoreRaycast, wp.Layer);
+        var turrets = Objects.FindAll<fireturrel>();
+        Assert.NotEmpty(turrets);
+        var player = SceneObject.FindWithTag("Player")!;
+        var start = player.Transform.Position;
+        foreach (var gun in turrets)
+            Assert.True(Vector3.Distance(gun.Transform.Position, start) >= AirDefence.TurretMinDistance);
+
+        var from = heli.Transform.Position;
+        float lowest = from.Y;
+        // A minute of standing at the start: the helicopter travels, and the player is still well.
+        for (int i = 0; i < 3600; i++)
+        {
+            t.Step();
+            lowest = MathF.Min(lowest, heli.Transform.Position.Y);
+        }
+        Assert.True(Vector3.Distance(from, heli.Transform.Position) > 20f, "the helicopter stayed put");
+        Assert.True(lowest > 34f, $"the helicopter came down to {lowest} m");
+        var health = player.GetComponent<Game.Player>()!;
+        Assert.True(health.health > Game.Player.PlayerStartHealth / 2, $"the player has {health.health} left");
+        Assert.False(t.Logged(LogLevel.Error, ""));
+    }
+
+    [Fact]
+    public void A_turret_shot_enough_breaks_once_and_is_removed()
+    {
+        using var t = new TestScene(seed: 3);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        var gun = Objects.FindAll<fireturrel>()[0];
+        var head = gun.Transform.Parent!.Owner;
+        var money = Objects.FindFirst<PlayerController>()!.money;
+        head.GetComponent<Game.Player>()!.health = 0;
+        t.Step(3);
+        Assert.True(head.GetComponent<AirWreck>()!.Wrecked);
+        Assert.False(head.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(money + 200, Objects.FindFirst<PlayerController>()!.money);
+        t.StepSeconds(7f);
+        Assert.False(head.IsAlive);
+        Assert.Equal(money + 200, Objects.FindFirst<PlayerController>()!.money);
+    }
+}
