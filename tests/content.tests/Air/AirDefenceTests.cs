@@ -62,6 +62,6 @@ public class AirDefenceTests
         Assert.Equal(money + 200, Objects.FindFirst<PlayerController>()!.money);
         t.StepSeconds(7f);
         Assert.False(head.IsAlive);
-        Assert.Equal(money + 200, Objects.FindFirst<PlayerController>()!.money);
+        Assert.False(gun.Owner.IsAlive);
     }
 }
