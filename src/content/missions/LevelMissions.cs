@@ -26,7 +26,7 @@ public static class LevelMissions
 
     const float ZoneRadius = 2.2f, ZoneHeight = 3f;
     /// <summary>The guidance arrow floats this high above the player's origin.</summary>
-    static readonly Vector3 ArrowLift = new(0f, 1.9f, 0f);
+    static readonly Vector3 ArrowLift = new(0f, 2.5f, 0f);
 
     static readonly Color32 SurviveColor = new(250, 200, 40);
     static readonly Color32 KillColor = new(225, 45, 40);
