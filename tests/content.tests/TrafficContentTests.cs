@@ -85,7 +85,8 @@ public class TrafficContentTests
             }
             Assert.True(TrafficRoster().Count <= Roads.MaxCars);
         }
-        Assert.True(seen.Count >= 3, $"only {seen.Count} traffic cars in 30 s");
+        // The player stands still: the turning volume keeps bringing new cars all the same.
+        Assert.True(seen.Count >= 12, $"only {seen.Count} traffic cars in 30 s");
         Assert.True(moving > 1000);
         var bad = t.Logs.FindAll(l => l.level == LogLevel.Error && !l.text.Contains("bulletsInMag") && l.text != "ddddddddiiiiiiiiiiiiiiiieeee");
         Assert.True(bad.Count == 0, string.Join("\n", bad.ConvertAll(l => l.text)));

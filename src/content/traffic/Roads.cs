@@ -13,8 +13,16 @@ public static class Roads
 {
     /// <summary>Small enough that a car in its lane never touches the next lane's or the oncoming lane's points.</summary>
     public const float WaypointRadius = 1.2f;
-    /// <summary>Cars appear where waypoints come into this volume, well out of the 25 m in plain sight.</summary>
-    public const float SpawnerRadius = 60f;
+    /// <summary>
+    /// Half the side of the spawner's square volume: cars appear where waypoints come into it, well out of
+    /// the 25 m in plain sight and inside the 90 m where they leave.
+    /// </summary>
+    public const float SpawnerHalfSide = 50f;
+    /// <summary>
+    /// The square turns about the player, so its corners keep sweeping the waypoints 50 to 71 m out and
+    /// traffic keeps coming while the player stands still.
+    /// </summary>
+    public const float SpawnerTurn = 12f;
     public const int MaxCars = 10;
 
     /// <summary>Call after the player exists; returns the spawner.</summary>
@@ -43,11 +51,12 @@ public static class Roads
         var start = plan.PlayerSpawn.Position;
         var spawner = new SceneObject("res_car", root) { Layer = Layers.IgnoreRaycast };
         spawner.Transform.Position = new Vector3(start.X, 0f, start.Z);
-        var volume = spawner.AddComponent<SphereCollider>();
-        volume.Radius = SpawnerRadius;
+        var volume = spawner.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(2f * SpawnerHalfSide, 20f, 2f * SpawnerHalfSide);
         volume.IsTrigger = true;
         var follow = spawner.AddComponent<TrafficFollow>();
         follow.target = SceneObject.Find("FPSController")?.Transform;
+        follow.turn = SpawnerTurn;
         var res = spawner.AddComponent<Res_Car>();
         res.maxaicars = MaxCars;
         res.objectsInst = TrafficCars.Templates;
@@ -55,16 +64,22 @@ public static class Roads
     }
 }
 
-/// <summary>Keeps the traffic spawner over the player, on the road's level, walking or driving.</summary>
+/// <summary>Keeps the traffic spawner over the player, on the road's level, walking or driving, turning it slowly.</summary>
 public sealed class TrafficFollow : Behaviour
 {
     public Transform? target;
+    /// <summary>Degrees per second about the vertical.</summary>
+    public float turn;
 
-    // PERF: every physics step; one position write.
+    float yaw;
+
+    // PERF: every physics step; one pose write.
     public override void OnPhysicsStep()
     {
         if (target == null || !target.Owner) return;
         var p = target.Position;
+        yaw = (yaw + turn * Time.FixedDelta) % 360f;
         Transform.Position = new Vector3(p.X, 0f, p.Z);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
     }
 }
