@@ -83,6 +83,9 @@ public class EnemyContentTests
         var pc = player.GetComponent<PlayerController>()!;
         var body = player.GetComponent<Player>()!;
         var gc = SceneObject.Find("GameController")!.GetComponent<GameController>()!;
+        // Traffic runs bots over too; this counts only the minigun's kill.
+        foreach (var spawner in Objects.FindAll<Res_Car>()) spawner.Owner.SetActive(false);
+        foreach (var car in SceneObject.FindAllWithTag("tagcar")) Objects.Destroy(car);
         var o = Objects.Instantiate(EnemyTemplates.Bots[0], player.Transform.Position + new Vector3(0f, 0f, 22f), Quaternion.Identity);
         var bot = o.GetComponent<BotController>()!;
         var start = o.Transform.Position;
