@@ -75,3 +75,41 @@ public class PedestrianContentTests
         Assert.Equal(8, women);
     }
 }
+
+public class PedestrianShotTests
+{
+    [Fact]
+    public void A_pedestrian_in_front_of_the_player_falls_to_the_pistol_with_blood_a_rag_doll_and_pay()
+    {
+        using var t = new TestScene(seed: 4);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Store.SetInt("tutor", 0);
+        Store.SetInt("LevelCurrent0", 1);
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        // Play, with no other pedestrians or bots about to take the shots.
+        foreach (var w in Objects.FindAll<Ai_Man>()) Objects.Destroy(w.Owner);
+        foreach (var b in Objects.FindAll<BotController>()) Objects.Destroy(b.Owner);
+        SceneObject.Find("GAME")?.SetActive(false);
+        var spawner = Objects.FindFirst<Res_Man>()!;
+        spawner.Enabled = false;
+        t.Step();
+        var player = SceneObject.Find("FPSController")!;
+        var pc = player.GetComponent<PlayerController>()!;
+        var at = player.Transform.Position + player.Transform.Forward * 6f;
+        var ped = Objects.Instantiate(PedestrianTemplates.All[2]!, at, Quat.Euler(0f, 90f, 0f));
+        var death = ped.GetComponent<Death_man>()!;
+        ped.GetComponent<Ai_Man>()!.Enabled = false;
+        ped.GetComponent<RunFromDanger>()!.Enabled = false;
+        t.Step(2);
+        int money = pc.money;
+        var weapons = player.GetComponent<WeaponController>()!;
+        weapons.SetFire(true);
+        Assert.True(t.StepUntil(() => !ped.IsAlive, 600));
+        weapons.SetFire(false);
+        Assert.InRange(pc.money - money, 10, 19);
+        Assert.NotNull(SceneObject.Find("BotRagDoll"));
+        Assert.NotNull(SceneObject.Find(death.woman ? "Blood_woman" : "Blood_man"));
+    }
+}

@@ -103,6 +103,7 @@ public static class PedestrianTemplates
         body.AddComponent<JointedPoseDriver>().Animator = animator;
 
         var walker = o.AddComponent<Ai_Man>();
+        o.AddComponent<RunFromDanger>();
         var death = o.AddComponent<Death_man>();
         death.ai_Man = walker;
         death.man = o;

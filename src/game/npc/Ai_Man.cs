@@ -11,6 +11,8 @@ public class Ai_Man : Behaviour
 {
     public const float MinStep = 0.02f, MaxStep = 0.05f, ArrivingStep = 0.01f;
     public const float WalkingSpeed = 0.2f;
+    /// <summary>Running from danger: step length, metres per frame, the animation's speed, and how long it lasts.</summary>
+    public const float RunStep = 0.09f, RunningSpeed = 1f, RunSeconds = 4f;
 
     public Res_Man res_Man;
     /// <summary>The slot this pedestrian holds in <c>res_Man.man</c>.</summary>
@@ -24,10 +26,25 @@ public class Ai_Man : Behaviour
     Vector3 target;
     float targetDistance = 2f;
     float lifeDistance = 40f;
+    float fleeLeft;
 
     /// <summary>Walking to a chosen waypoint rather than straight ahead.</summary>
     public bool Move => move;
     public Vector3 Target => target;
+    /// <summary>Running away from danger; waypoints are not chosen meanwhile.</summary>
+    public bool Fleeing => fleeLeft > 0f;
+
+    /// <summary>Turn away from a danger and run for a few seconds, then walk on straight ahead.</summary>
+    public void Flee(Vector3 from)
+    {
+        var t = Transform;
+        var away = t.Position - from;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f) away = t.Forward;
+        t.LookAt(t.Position + away);
+        move = false;
+        fleeLeft = RunSeconds;
+    }
 
     public override void OnStart()
     {
@@ -38,7 +55,7 @@ public class Ai_Man : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (move) return;
+        if (move || fleeLeft > 0f) return;
         var point = other.Owner;
         if (point.Name != Res_Man.WaypointName) return;
         var at = point.Transform.Position;
@@ -54,7 +71,15 @@ public class Ai_Man : Behaviour
         // Steps are metres per frame: a stopped clock (pause, a level's end) must not walk anyone on.
         if (Time.Delta <= 0f) return;
         var t = Transform;
-        if (move)
+        if (fleeLeft > 0f)
+        {
+            fleeLeft -= Time.Delta;
+            var run = t.Forward * RunStep;
+            if (controller) controller!.Move(run);
+            else t.Position += run;
+            SetSpeed(RunningSpeed);
+        }
+        else if (move)
         {
             float d = Vector3.Distance(t.Position, target);
             speedMove = d < 3f ? ArrivingStep : Rand.Range(MinStep, MaxStep);

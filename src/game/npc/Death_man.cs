@@ -104,6 +104,6 @@ public class Death_man : Behaviour
     public override void OnDestroy()
     {
         // Nothing of the body may show while the removal finishes.
-        if (Owner.IsAlive) Transform.LocalScale = Vector3.Zero;
+        Transform.LocalScale = Vector3.Zero;
     }
 }
