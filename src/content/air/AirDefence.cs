@@ -7,15 +7,18 @@ using Blocktown.Platform;
 namespace Blocktown.Content.Air;
 
 /// <summary>
-/// Puts the air danger into a level scene: flight waypoints high over the street crossings, one
-/// helicopter that starts at the crossing farthest from the player and patrols between them, and two
+/// Puts the air danger into a level scene: flight waypoints over the street crossings at the height of
+/// the roofs, one helicopter that starts down the street ahead of the player and patrols between them, and two
 /// gun turrets at the district's far corners. Each drops or launches a small shell that hurts the player
 /// a little per hit; shots and grenades bring them down.
 /// </summary>
 public static class AirDefence
 {
-    /// <summary>Flight height over the ground: clear of the tallest buildings.</summary>
-    public const float FlightHeight = 40f;
+    /// <summary>
+    /// Flight height over the ground: over most roofs but low enough to be seen from the street. The hull
+    /// only turns solid when it is brought down, so the odd taller tower does not snag the flight.
+    /// </summary>
+    public const float FlightHeight = 24f;
     /// <summary>A waypoint counts as reached this close, metres.</summary>
     public const float WaypointRadius = 4f;
     const int MaxWaypoints = 9;
@@ -42,9 +45,12 @@ public static class AirDefence
         var root = new SceneObject("Air");
         var spawn = plan.PlayerSpawn.Position;
 
-        var crossings = Crossings(plan);
-        Vector3 far = spawn;
-        float farthest = -1f;
+        var crossings = Crossings(plan, FlightHeight);
+        // The helicopter starts over the crossing most nearly ahead of the start, well down the street, so
+        // the player sees it come.
+        var ahead = Quat.Rotate(Quat.Euler(0f, plan.PlayerSpawn.Yaw, 0f), Vector3.UnitZ);
+        Vector3 start = spawn;
+        float best = float.NegativeInfinity;
         for (int i = 0; i < crossings.Count; i++)
         {
             var at = crossings[i];
@@ -53,20 +59,27 @@ public static class AirDefence
             var zone = wp.AddComponent<SphereCollider>();
             zone.Radius = WaypointRadius;
             zone.IsTrigger = true;
-            float d = Vector3.Distance(new Vector3(at.X, spawn.Y, at.Z), spawn);
-            if (d > farthest)
+            var flat = new Vector3(at.X - spawn.X, 0f, at.Z - spawn.Z);
+            float d = flat.Length();
+            if (d < TurretMinDistance) continue;
+            float score = Vector3.Dot(flat / d, ahead);
+            if (score > best)
             {
-                farthest = d;
-                far = at;
+                best = score;
+                start = at;
             }
         }
-        if (crossings.Count > 0) Helicopter(root, far);
+        if (crossings.Count > 0)
+        {
+            if (best == float.NegativeInfinity) start = crossings[0];
+            Helicopter(root, start);
+        }
 
         foreach (var p in TurretSpots(plan)) Turret(root, p, spawn);
     }
 
     /// <summary>Street crossings spread over the district, at flight height.</summary>
-    static List<Vector3> Crossings(CityPlan plan)
+    static List<Vector3> Crossings(CityPlan plan, float height)
     {
         var xs = new List<float>();
         var zs = new List<float>();
@@ -78,7 +91,7 @@ public static class AirDefence
         var all = new List<Vector3>();
         foreach (var x in xs)
             foreach (var z in zs)
-                all.Add(new Vector3(x, plan.GroundHeight(x, z) + FlightHeight, z));
+                all.Add(new Vector3(x, plan.GroundHeight(x, z) + height, z));
         if (all.Count <= MaxWaypoints) return all;
         // An even spread, every n-th crossing.
         var some = new List<Vector3>();
@@ -145,11 +158,13 @@ public static class AirDefence
         var shape = o.AddComponent<BoxCollider>();
         shape.Size = new Vector3(2.2f, 2f, 7f);
         shape.Center = new Vector3(0f, 0f, -1f);
+        shape.IsTrigger = true;
         // The health holder first: the wreck reads it at start.
         o.AddComponent<Player>().isBot = true;
         var wreck = o.AddComponent<AirWreck>();
         wreck.explosion = Effects.Explosion;
         wreck.body = body;
+        wreck.hull = shape;
         o.AddComponent<helicmove>().isActive = true;
 
         var hull = new Color32(58, 70, 52);

@@ -14,6 +14,8 @@ public class AirWreck : Behaviour
     public Template? explosion;
     /// <summary>The body let go to fall: the helicopter's own, or a turret's mount.</summary>
     public RigidBody? body;
+    /// <summary>A hull that flies as a trigger volume and turns solid when it breaks, so the wreck lands.</summary>
+    public Collider? hull;
     /// <summary>What is removed with the wreck: its own object unless the content names a whole rig.</summary>
     public SceneObject? remove;
     /// <summary>Seconds the wreck lies before it is removed.</summary>
@@ -50,6 +52,7 @@ public class AirWreck : Behaviour
             gun.canFire = false;
         }
         foreach (var rotor in Owner.GetComponentsInChildren<rotateHelic>()) rotor.Enabled = false;
+        if (hull) hull!.IsTrigger = false;
         if (body)
         {
             body!.IsKinematic = false;

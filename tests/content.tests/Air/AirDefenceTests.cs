@@ -38,7 +38,7 @@ public class AirDefenceTests
             lowest = MathF.Min(lowest, heli.Transform.Position.Y);
         }
         Assert.True(Vector3.Distance(from, heli.Transform.Position) > 20f, "the helicopter stayed put");
-        Assert.True(lowest > 34f, $"the helicopter came down to {lowest} m");
+        Assert.True(lowest > heli.WP[0].Transform.Position.Y - 2f, $"the helicopter came down to {lowest} m");
         var health = player.GetComponent<Game.Player>()!;
         Assert.True(health.health > Game.Player.PlayerStartHealth / 2, $"the player has {health.health} left");
         Assert.False(t.Logged(LogLevel.Error, ""));
