@@ -25,6 +25,8 @@ public class MissionContentTests
         throw new InvalidOperationException($"no button {name} in {page}");
     }
 
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
     [Fact]
     public void The_level_offers_three_markers_apart_from_each_other_and_the_delivery_s_guidance()
     {
@@ -45,6 +47,11 @@ public class MissionContentTests
             Assert.True(Vector2.Distance(new(m.Transform.Position.X, m.Transform.Position.Z), new(start.X, start.Z)) > 8f);
             foreach (var o in markers)
                 if (o != m) Assert.True(Vector3.Distance(o.Transform.Position, m.Transform.Position) >= 19f);
+            // Nothing stands in the way in: no target board or barrel on a marker.
+            foreach (var target in SceneObject.Find("Targets")!.Transform.Children)
+                Assert.True(Flat(target.Position, m.Transform.Position) >= 4f, $"{m.Owner.Name} by a target");
+            foreach (var barrel in SceneObject.FindAllWithTag("barrel"))
+                Assert.True(Flat(barrel.Transform.Position, m.Transform.Position) >= 4f, $"{m.Owner.Name} by a barrel");
         }
         var deliver = (MissionDeliver)markers[2];
         Assert.NotEmpty(deliver.cars);

@@ -19,6 +19,8 @@ public static class LevelMissions
     const float NearMin = 25f, NearMax = 70f;
     /// <summary>Markers keep this far from each other, metres.</summary>
     const float MarkerGap = 20f;
+    /// <summary>...and this far from the plaza's targets and the barrels, so nothing stands in the way in.</summary>
+    const float PropGap = 4.5f;
     /// <summary>The destination lies this far from the delivery marker, metres.</summary>
     const float DestinationMin = 60f, DestinationMax = 140f;
     /// <summary>The first spawn points carry the level's coins and health packs; markers avoid them while they can.</summary>
@@ -41,13 +43,14 @@ public static class LevelMissions
         var root = new SceneObject("Missions");
         root.AddComponent<missioncontroller>();
         var taken = new List<Vector3>();
+        var props = Props();
         var survivePoint = OnGround(plan, start + SurviveOffset);
         taken.Add(survivePoint);
-        var killPoint = Pick(plan, start, NearMin, NearMax, taken);
+        var killPoint = Pick(plan, start, NearMin, NearMax, taken, props);
         taken.Add(killPoint);
-        var deliverPoint = Pick(plan, start, NearMin, NearMax, taken);
+        var deliverPoint = Pick(plan, start, NearMin, NearMax, taken, props);
         taken.Add(deliverPoint);
-        var destinationPoint = Pick(plan, deliverPoint, DestinationMin, DestinationMax, taken);
+        var destinationPoint = Pick(plan, deliverPoint, DestinationMin, DestinationMax, taken, props);
 
         var survive = Marker<MissionSurvive>(root, "mission survive", survivePoint, SurviveColor, notice);
         Marker<missiondestroy>(root, "mission kill", killPoint, KillColor, notice);
@@ -304,7 +307,7 @@ public static class LevelMissions
     /// A spawn point between the given distances of <paramref name="from"/> and clear of the other markers,
     /// leaving the pickups' points alone while another will do; the nearest fit if none is clear.
     /// </summary>
-    static Vector3 Pick(CityPlan plan, Vector3 from, float min, float max, List<Vector3> taken)
+    static Vector3 Pick(CityPlan plan, Vector3 from, float min, float max, List<Vector3> taken, List<Vector3> props)
     {
         var points = plan.SpawnPoints;
         for (int pass = 0; pass < 2; pass++)
@@ -313,7 +316,7 @@ public static class LevelMissions
             {
                 var p = points[i].Position;
                 float d = Flat(p, from);
-                if (d < min || d > max || Crowded(taken, p)) continue;
+                if (d < min || d > max || Crowded(taken, p, MarkerGap) || Crowded(props, p, PropGap)) continue;
                 return OnGround(plan, p);
             }
         }
@@ -323,18 +326,29 @@ public static class LevelMissions
         foreach (var sp in points)
         {
             float d = Flat(sp.Position, from);
-            if (d > bestD && !Crowded(taken, sp.Position)) { bestD = d; best = sp.Position; }
+            if (d > bestD && !Crowded(taken, sp.Position, MarkerGap)) { bestD = d; best = sp.Position; }
         }
         return OnGround(plan, best);
     }
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
-    static bool Crowded(List<Vector3> taken, Vector3 p)
+    static bool Crowded(List<Vector3> taken, Vector3 p, float gap)
     {
         foreach (var q in taken)
-            if (Flat(p, q) < MarkerGap) return true;
+            if (Flat(p, q) < gap) return true;
         return false;
+    }
+
+    /// <summary>Where the plaza's targets and the barrels stand.</summary>
+    static List<Vector3> Props()
+    {
+        var at = new List<Vector3>();
+        var targets = SceneObject.Find("Targets");
+        if (targets != null)
+            foreach (var c in targets.Transform.Children) at.Add(c.Position);
+        foreach (var b in SceneObject.FindAllWithTag("barrel")) at.Add(b.Transform.Position);
+        return at;
     }
 }
 
