@@ -113,3 +113,36 @@ public class PedestrianShotTests
         Assert.NotNull(SceneObject.Find(death.woman ? "Blood_woman" : "Blood_man"));
     }
 }
+
+public class PedestrianRenewalTests
+{
+    [Fact]
+    public void While_the_player_stands_pedestrians_that_walk_off_are_let_go_and_new_ones_keep_coming()
+    {
+        using var t = new TestScene(seed: 5);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Store.SetInt("tutor", 0);
+        Store.SetInt("LevelCurrent0", 1);
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        var spawner = Objects.FindFirst<Res_Man>()!;
+        var first = new HashSet<Ai_Man>(Objects.FindAll<Ai_Man>());
+        Assert.NotEmpty(first);
+        int made = 0;
+        var seen = new HashSet<Ai_Man>(first);
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            t.Step();
+            if (f % 30 != 0) continue;
+            foreach (var w in Objects.FindAll<Ai_Man>())
+                if (seen.Add(w)) made++;
+            Assert.InRange(spawner.Taken, 0, Pedestrians.Slots);
+            Assert.Equal(spawner.Taken, Objects.FindAll<Ai_Man>().Length);
+        }
+        Assert.True(made >= 5, $"{made} new pedestrians in 40 s");
+        var here = spawner.Transform.Position;
+        foreach (var w in Objects.FindAll<Ai_Man>())
+            Assert.True(Vector3.Distance(w.Transform.Position, here) <= 40.5f);
+    }
+}

@@ -14,10 +14,12 @@ public static class Pedestrians
     /// <summary>The most pedestrians at once.</summary>
     public const int Slots = 14;
     /// <summary>
-    /// Half the width of the spawner's volume. Waypoints come into it at this distance as the player
-    /// moves, inside the 40 m at which pedestrians are let go, so a new one does not vanish at once.
+    /// Half the width of the spawner's square volume. Even its corners stay inside the 40 m at which
+    /// pedestrians are let go, so a new one does not vanish at once.
     /// </summary>
-    public const float VolumeHalfWidth = 34f;
+    public const float VolumeHalfWidth = 27f;
+    /// <summary>The square turns so its corners keep bringing waypoints 27 to 38 m out into it while the player stands.</summary>
+    public const float VolumeTurnSpeed = 10f;
     public const float VolumeBottom = 0.6f, VolumeTop = 1.6f;
 
     /// <summary>Call after the player exists.</summary>
@@ -40,7 +42,12 @@ public static class Pedestrians
         var spawner = o.AddComponent<Res_Man>();
         spawner.man = new int[slots];
         spawner.objectsInst = PedestrianTemplates.All;
-        if (follow != null) o.AddComponent<FollowTarget>().target = follow;
+        if (follow != null)
+        {
+            var f = o.AddComponent<FollowTarget>();
+            f.target = follow;
+            f.turnSpeed = VolumeTurnSpeed;
+        }
         return spawner;
     }
 }
