@@ -13,6 +13,7 @@ public static class Program
         ["bots"] = ("the level scene game1 with 0 to 60 bots walking up and fighting", BotBench.Run),
         ["level"] = ("the level scene game1: district, player walking and firing, display", LevelBench.Run),
         ["cars"] = ("the level scene game1 driving the start car past the parked cars", CarBench.Run),
+        ["peds"] = ("the level scene game1 with 0, 14 and 40 pedestrians walking", PedestrianBench.Run),
         ["render"] = ("2,000-building city in the window, per-building, instanced and merged (needs a display)", RenderBench.Run),
         ["render-msaa"] = ("the same city, multi-sampled even in software (run in its own process)", RenderBench.RunWithMsaa),
     };
