@@ -32,6 +32,9 @@ public class WreckTests
         var wreck = heli.Owner.AddComponent<AirWreck>();
         wreck.explosion = Boom();
         wreck.body = heli.GetComponent<RigidBody>();
+        var hull = heli.GetComponent<BoxCollider>()!;
+        hull.IsTrigger = true;
+        wreck.hull = hull;
         t.Step(5);
         Assert.Equal(100, holder.health);
         holder.health -= 150;
@@ -41,6 +44,7 @@ public class WreckTests
         Assert.True(wreck.Wrecked);
         Assert.Equal(1, booms);
         Assert.False(heli.isActive);
+        Assert.False(hull.IsTrigger);
         var gun = heli.Owner.GetComponentInChildren<helicfire>()!;
         Assert.False(gun.canFire);
         Assert.False(heli.Owner.GetComponentInChildren<rotateHelic>() is { Enabled: true });
