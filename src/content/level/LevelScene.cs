@@ -133,6 +133,7 @@ public static class LevelScene
         keys.weapons = parts.Weapons;
         keys.player = state;
         keys.pausePanel = hud.Pause;
+        controls.AddComponent<ControlsHelp>();
         for (int i = 0; i < hud.SlotButtons.Length; i++)
         {
             int slot = i;
