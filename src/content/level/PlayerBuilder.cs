@@ -136,27 +136,8 @@ public static class PlayerBuilder
         o.Transform.LocalPosition = new Vector3(HandPosition.X, 0f, HandPosition.Z);
         var source = o.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
-        source.Pitch = t.SoundPitch;
         var w = o.AddComponent<Weapon>();
-        w.isBot = false;
-        w.hasSound = true;
-        w.weaponName = t.Name;
-        w.energy = t.Damage;
-        w.bulletsMagSize = t.MagazineSize;
-        w.bulletsInMag = t.MagazineSize;
-        w.bulletsMag = t.SpareMagazines;
-        w.shootDelay = t.ShotDelay;
-        w.rechargeDelay = t.ReloadDelay;
-        w.OFFSET = t.Spread;
-        w.weaponType = t.Kind;
-        w.sound = source;
-        w.soundFire = SoundBank.Get(t.FireSound)!;
-        w.soundRecharge = SoundBank.Get(t.ReloadSound)!;
-        w.weaponGranade_force = t.ThrowForce;
-        w.weaponGranade_forceH = t.ThrowLift;
-        w.weaponGranade_rotation = t.ThrowSpin;
-        w.granadWaitForSecond = t.ThrowDelay;
-        if (t.Kind == 2) w.bulletTemplate = GrenadeTemplate.Get();
+        t.ApplyTo(w, source, isBot: false, t.Kind == 2 ? GrenadeTemplate.Get() : null);
 
         var model = new SceneObject("model", o);
         var (muzzle, spinner) = WeaponModels.Build(model, t.Look);

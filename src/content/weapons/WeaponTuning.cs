@@ -39,6 +39,31 @@ public sealed record WeaponTuning
     /// <summary>Seconds from pulling the trigger to the grenade leaving the hand.</summary>
     public float ThrowDelay { get; init; }
     public required WeaponLook Look { get; init; }
+
+    /// <summary>Give a weapon these values and its sounds, played through the weapon's own source.</summary>
+    public void ApplyTo(Blocktown.Game.Weapon w, AudioSource source, bool isBot, Template? grenade)
+    {
+        source.Pitch = SoundPitch;
+        w.isBot = isBot;
+        w.hasSound = true;
+        w.weaponName = Name;
+        w.energy = Damage;
+        w.bulletsMagSize = MagazineSize;
+        w.bulletsInMag = MagazineSize;
+        w.bulletsMag = SpareMagazines;
+        w.shootDelay = ShotDelay;
+        w.rechargeDelay = ReloadDelay;
+        w.OFFSET = Spread;
+        w.weaponType = Kind;
+        w.sound = source;
+        w.soundFire = SoundBank.Get(FireSound)!;
+        w.soundRecharge = SoundBank.Get(ReloadSound)!;
+        w.weaponGranade_force = ThrowForce;
+        w.weaponGranade_forceH = ThrowLift;
+        w.weaponGranade_rotation = ThrowSpin;
+        w.granadWaitForSecond = ThrowDelay;
+        if (Kind == 2 && grenade != null) w.bulletTemplate = grenade;
+    }
 }
 
 public static class WeaponTunings
