@@ -139,26 +139,7 @@ public static class PlayerBuilder
         var w = o.AddComponent<Weapon>();
         t.ApplyTo(w, source, isBot: false, t.Kind == 2 ? GrenadeTemplate.Get() : null);
 
-        var model = new SceneObject("model", o);
-        var (muzzle, spinner) = WeaponModels.Build(model, t.Look);
-        w.weaponObject = model;
-        if (t.BarrelSpin > 0 && spinner != null)
-        {
-            w.isMiniGun = true;
-            w.MiniGun_gun = spinner.Transform;
-            w.MiniGun_speed = t.BarrelSpin;
-        }
-        if (t.MuzzleFire)
-        {
-            var fire = new SceneObject("muzzle fire", model);
-            fire.Transform.LocalPosition = muzzle;
-            var m = Looks.Shared("muzzle fire", MuzzleMesh);
-            Looks.AddMesh(fire, "flame", Vector3.Zero, m, Looks.Paint(new Color32(255, 190, 70, 230), unlit: true, blend: BlendMode.Additive));
-            fire.SetActive(false);
-            w.fireBall = true;
-            w.fireP = fire;
-        }
-        model.SetActive(false);
+        WeaponModels.Equip(w, o, t, "muzzle fire", MuzzleMesh);
         return w;
     }
 

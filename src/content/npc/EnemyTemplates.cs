@@ -209,26 +209,7 @@ public static class EnemyTemplates
         source.Volume = 0.7f;
         var w = o.AddComponent<Weapon>();
         t.ApplyTo(w, source, isBot: true, Explosives.BotGrenade);
-        var model = new SceneObject("model", o);
-        var (muzzle, spinner) = WeaponModels.Build(model, t.Look);
-        w.weaponObject = model;
-        if (t.BarrelSpin > 0 && spinner != null)
-        {
-            w.isMiniGun = true;
-            w.MiniGun_gun = spinner.Transform;
-            w.MiniGun_speed = t.BarrelSpin;
-        }
-        if (t.MuzzleFire)
-        {
-            var fire = new SceneObject("muzzle fire", model);
-            fire.Transform.LocalPosition = muzzle;
-            Looks.AddMesh(fire, "flame", Vector3.Zero, Looks.Shared("bot muzzle fire", () => Mesh.Quad(0.3f, 0.3f)),
-                Looks.Paint(new Color32(255, 190, 70, 230), unlit: true, blend: BlendMode.Additive));
-            fire.SetActive(false);
-            w.fireBall = true;
-            w.fireP = fire;
-        }
-        model.SetActive(false);
+        WeaponModels.Equip(w, o, t, "bot muzzle fire", () => Mesh.Quad(0.3f, 0.3f));
         return w;
     }
 

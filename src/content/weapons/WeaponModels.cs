@@ -7,6 +7,34 @@ namespace Blocktown.Content.Weapons;
 public static class WeaponModels
 {
     /// <summary>
+    /// Give a weapon its hidden model under <paramref name="holder"/>: spinning barrels for a minigun and a
+    /// muzzle flame (shared mesh under <paramref name="flameKey"/>) where the tuning has one.
+    /// </summary>
+    public static void Equip(Blocktown.Game.Weapon w, SceneObject holder, WeaponTuning t, string flameKey, Func<Mesh> flameMesh)
+    {
+        var model = new SceneObject("model", holder);
+        var (muzzle, spinner) = Build(model, t.Look);
+        w.weaponObject = model;
+        if (t.BarrelSpin > 0 && spinner != null)
+        {
+            w.isMiniGun = true;
+            w.MiniGun_gun = spinner.Transform;
+            w.MiniGun_speed = t.BarrelSpin;
+        }
+        if (t.MuzzleFire)
+        {
+            var fire = new SceneObject("muzzle fire", model);
+            fire.Transform.LocalPosition = muzzle;
+            Looks.AddMesh(fire, "flame", Vector3.Zero, Looks.Shared(flameKey, flameMesh),
+                Looks.Paint(new Color32(255, 190, 70, 230), unlit: true, blend: BlendMode.Additive));
+            fire.SetActive(false);
+            w.fireBall = true;
+            w.fireP = fire;
+        }
+        model.SetActive(false);
+    }
+
+    /// <summary>
     /// Builds the model under <paramref name="parent"/>, pointing along +z with the grip at the origin.
     /// Returns the muzzle point (local) and, for spinning barrels, the object that spins.
     /// </summary>
