@@ -10,6 +10,6 @@ internal static class Startup
     public static int RunWindowed(int? frames)
     {
         // Esc pauses and resumes play; the window's close button quits.
-        return WindowedRunner.Run(new WindowOptions { ExitOnEscape = false }, frames);
+        return WindowedRunner.Run(new WindowOptions { ExitOnEscape = false, Icon = Blocktown.Content.AppIcon.Build() }, frames);
     }
 }

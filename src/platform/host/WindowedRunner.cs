@@ -27,6 +27,8 @@ public sealed record WindowOptions
     /// <summary>Esc closes the window (the demo); the game turns this off and uses Esc for its pause.</summary>
     public bool ExitOnEscape { get; init; } = true;
     public bool StartHidden { get; init; }
+    /// <summary>The window's icon (the taskbar's and the title bar's picture); none keeps the system's.</summary>
+    public PixelBuffer? Icon { get; init; }
 }
 
 /// <summary>
@@ -93,6 +95,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         SetConfigFlags(flags);
         startDirectory = Directory.GetCurrentDirectory();
         InitWindow(o.Width, o.Height, o.Title);
+        if (o.Icon != null) SetIcon(o.Icon);
         SetExitKey(o.ExitOnEscape ? KeyboardKey.Escape : KeyboardKey.Null);
         SetTargetFPS(o.TargetFps);
         SetWindowMinSize(320, 180);
@@ -115,6 +118,15 @@ public sealed class GameWindow : IDisposable, IScreenBackend
             var m = GetMousePosition();
             return (new Vector2(m.X, GetScreenHeight() - m.Y), IsMouseButtonDown(MouseButton.Left));
         };
+    }
+
+    static unsafe void SetIcon(PixelBuffer icon)
+    {
+        fixed (Color32* p = icon.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(img);
+        }
     }
 
     /// <summary>Open the window, or null (with the reason in <paramref name="error"/>) when no display can be opened.</summary>
