@@ -44,6 +44,7 @@ public static class Program
         Input.Install();
         Audio.Install();
         Blocktown.Content.SoundBank.Build();
+        Blocktown.Content.Menus.GameOptions.Install();
         if (opts.Seed is int seed) Rand.Seed(seed);
         else Rand.Seed(Environment.TickCount);
         try

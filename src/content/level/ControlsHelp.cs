@@ -7,19 +7,36 @@ public sealed class ControlsHelp : Behaviour
 {
     public bool shown;
 
-    static readonly (string keys, string action)[] Lines =
+    (string keys, string action)[] Lines = Array.Empty<(string, string)>();
+    int linesVersion = -1, hintVersion = -1;
+    string hint = "";
+
+    /// <summary>The card's lines, with the keys in force (they can be changed in the settings).</summary>
+    public static (string keys, string action)[] BuildLines()
     {
-        ("W A S D / arrows / left stick", "walk and turn; throttle and steer when driving"),
-        ("drag the on-screen stick", "walk and turn"),
-        ("Space / FIRE button / right trigger", "fire while held"),
-        ("1 ... 7, mouse wheel", "choose a weapon"),
-        ("E", "steal the car beside you / leave the car"),
-        ("C", "next camera view"),
-        ("R", "radio"),
-        ("Esc / P", "pause and resume"),
-        ("F1", "this help"),
-        ("F3 · F11 · F12", "frame timings · full screen · screenshot"),
-    };
+        static string K(string action) => Bindings.Describe(action);
+        string walk = K(Menus.GameOptions.Forward) + " · " + K(Menus.GameOptions.Left) + " · " + K(Menus.GameOptions.Back) + " · " + K(Menus.GameOptions.Right);
+        string weapons = Bindings.KeyName(Bindings.Find(Menus.GameOptions.WeaponActions[0])?.KeyAt(0) ?? Key.None) + " ... " +
+                         Bindings.KeyName(Bindings.Find(Menus.GameOptions.WeaponActions[^1])?.KeyAt(0) ?? Key.None);
+        return new[]
+        {
+            (walk + " / left stick", "walk and turn; throttle and steer when driving"),
+            ("right stick / mouse (mouse aim on)", "turn the view"),
+            ("drag the on-screen stick", "walk and turn"),
+            (K(Menus.GameOptions.Fire) + " / FIRE button / right trigger", "fire while held; accelerate when driving"),
+            ("left trigger", "brake and reverse"),
+            (weapons + ", " + K(Menus.GameOptions.NextWeapon) + ", wheel / shoulders", "choose a weapon"),
+            (K(Menus.GameOptions.Car) + " / pad south", "steal the car beside you / leave the car"),
+            (K(Menus.GameOptions.CameraView), "next camera view"),
+            (K(Menus.GameOptions.Radio_), "radio"),
+            (K(Menus.GameOptions.Recover), "put the car back on its wheels"),
+            (K(Menus.GameOptions.Nitro), "nitro (race cars)"),
+            (K(Menus.GameOptions.Map), "map size"),
+            (K(Menus.GameOptions.Pause) + " / start", "pause and resume"),
+            (K(Menus.GameOptions.Help), "this help"),
+            ("F3 · F11 · F12", "frame timings · full screen · screenshot"),
+        };
+    }
 
     static readonly GuiSkin CardSkin = MakeCardSkin();
 
@@ -36,18 +53,26 @@ public sealed class ControlsHelp : Behaviour
 
     public override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.F1)) shown = !shown;
+        if (Input.GetButtonDown(Menus.GameOptions.Help)) shown = !shown;
     }
+
+    public override void OnCreate() => Menus.GameOptions.EnsureActions();
 
     public override void OnInterface()
     {
         float w = Screen.Width, h = Screen.Height;
         if (!shown)
         {
-            Gui.Label(new Rect(w - 230f, h - 26f, 220f, 22f), "F1: controls", Hint);
+            if (hintVersion != Bindings.Version) { hintVersion = Bindings.Version; hint = Bindings.Describe(Menus.GameOptions.Help) + ": controls"; }
+            Gui.Label(new Rect(w - 230f, h - 26f, 220f, 22f), hint, Hint);
             return;
         }
-        const float cardW = 720f, row = 30f;
+        if (linesVersion != Bindings.Version || Lines.Length == 0)
+        {
+            linesVersion = Bindings.Version;
+            Lines = BuildLines();
+        }
+        const float cardW = 820f, row = 28f;
         float cardH = 90f + Lines.Length * row;
         var card = new Rect((w - cardW) * 0.5f, (h - cardH) * 0.5f, cardW, cardH);
         var skin = Gui.Skin;

@@ -42,24 +42,27 @@ public sealed class LevelShortcuts : Behaviour
     public SceneObject? pausePanel;
     public bool paused;
 
-    static readonly Key[] WeaponKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7 };
+    public override void OnCreate() => Menus.GameOptions.EnsureActions();
 
-    // PERF: every frame; a handful of key-table reads.
+    // PERF: every frame; a handful of button reads.
     public override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        if (Input.GetButtonDown(Menus.GameOptions.Pause) && !Menus.SettingsScreen.TookEscape)
         {
             if (paused) Resume();
             else Pause();
         }
         if (paused || weapons == null || weapons.weapons.Length == 0) return;
-        for (int i = 0; i < WeaponKeys.Length && i < weapons.weapons.Length; i++)
-            if (Input.GetKeyDown(WeaponKeys[i])) Choose(i);
+        var names = Menus.GameOptions.WeaponActions;
+        for (int i = 0; i < names.Length && i < weapons.weapons.Length; i++)
+            if (Input.GetButtonDown(names[i])) Choose(i);
         float wheel = Input.MouseWheel;
-        if (wheel != 0f)
+        int step = wheel > 0 ? 1 : wheel < 0 ? -1 : 0;
+        if (Input.GetButtonDown(Menus.GameOptions.NextWeapon)) step = 1;
+        if (Input.GetButtonDown(Menus.GameOptions.PreviousWeapon)) step = -1;
+        if (step != 0)
         {
             int n = weapons.weapons.Length;
-            int step = wheel > 0 ? 1 : -1;
             Choose(((weapons.currentWeaponId + step) % n + n) % n);
         }
     }

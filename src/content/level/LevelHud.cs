@@ -180,6 +180,12 @@ public static class LevelHud
         Place(mt, 0.5f, 0.5f, 0, 200, 600, 50, pivotX: 0.5f, pivotY: 0.5f);
         miss.SetActive(false);
 
+        var pauseSettings = Button(pause, "settings", "SETTINGS", 22, ButtonColor, TextAnchor.MiddleCenter);
+        Place(pauseSettings, 0.5f, 0.5f, 0, -66, 200, 46, pivotX: 0.5f, pivotY: 0.5f);
+        pauseSettings.OnClick = static () => Menus.SettingsScreen.Current?.Open();
+        // the keyboard and a pad work every panel while it is shown
+        foreach (var panel in new[] { start, shop, tutor, win, lose, pause }) panel.AddComponent<UiFocusGroup>();
+
         var flash = Image(root, "Flash", new Color(1, 1, 1, 0));
         flash.Rect.Stretch();
         var flasher = flash.Owner.AddComponent<Game.fader>();

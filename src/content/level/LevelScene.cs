@@ -46,6 +46,7 @@ public static class LevelScene
     {
         var spawn = plan.PlayerSpawn;
         var hud = LevelHud.Build(WeaponTunings.Player);
+        Menus.SettingsScreen.Build();
 
         MakeSounds();
         var coin = CoinTemplate();

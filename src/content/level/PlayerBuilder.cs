@@ -104,6 +104,7 @@ public static class PlayerBuilder
         move.speedMove = WalkSpeed;
         move.speedRotation = TurnFactor;
         move.cross = cross;
+        p.AddComponent<ViewControl>().move = move;
         // The cross-hair lands on what a shot would hit: invisible volumes do not catch it.
         move.layerMask = Physics.AllLayers & ~(1 << Layers.IgnoreRaycast);
 

@@ -62,6 +62,7 @@ public static class MenuScene
         Array.Fill(max, LevelsPerLocation);
         menu.playerInfo = new PlayerData { LevelsMax = max };
         starter.loading = loading;
+        SettingsScreen.Build();
     }
 
     static void BuildBackdrop(int location)
@@ -88,22 +89,30 @@ public static class MenuScene
         var tag = MenuUi.Text(page, "tagline", "Steal, shoot and survive in the city", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
         MenuUi.Place(tag, 0, 0.5f, 310, 150, 440, 34);
 
-        var play = MenuUi.Button(page, "play", "PLAY", 34, MenuUi.ButtonBlue, () =>
+        var cont = MenuUi.Button(page, "continue", "CONTINUE", 24, MenuUi.ButtonBlue, () => MenuContinue.Start(menu));
+        MenuUi.Place(cont, 0, 0.5f, 310, 84, 340, 62);
+        info.continueLabel = cont.Owner.Transform.Children[0].Owner.GetComponent<UiText>();
+        var play = MenuUi.Button(page, "play", "PLAY", 30, MenuUi.ButtonBlue, () =>
         {
             menu.SwitchSurvival(false);
             menu.SelectMenu(MenuManager.locationsSelector);
         });
-        MenuUi.Place(play, 0, 0.5f, 310, 50, 340, 76);
-        var survival = MenuUi.Button(page, "survival", "SURVIVAL", 30, MenuUi.ButtonRed, () =>
+        MenuUi.Place(play, 0, 0.5f, 310, 14, 340, 60);
+        var survival = MenuUi.Button(page, "survival", "SURVIVAL", 28, MenuUi.ButtonRed, () =>
         {
             menu.SwitchSurvival(true);
             menu.SelectMenu(MenuManager.locationsSelector);
         });
-        MenuUi.Place(survival, 0, 0.5f, 310, -46, 340, 68);
-        var showroom = MenuUi.Button(page, "showroom", "CAR SHOWROOM", 26, MenuUi.ButtonGrey, starter.StartGame);
-        MenuUi.Place(showroom, 0, 0.5f, 310, -134, 340, 60);
+        MenuUi.Place(survival, 0, 0.5f, 310, -52, 340, 56);
+        var showroom = MenuUi.Button(page, "showroom", "CAR SHOWROOM", 24, MenuUi.ButtonGrey, starter.StartGame);
+        MenuUi.Place(showroom, 0, 0.5f, 310, -114, 340, 52);
+        var settings = MenuUi.Button(page, "settings", "SETTINGS", 22, MenuUi.ButtonGrey, () => SettingsScreen.Current?.Open());
+        MenuUi.Place(settings, 0, 0.5f, 225, -172, 168, 48);
+        var quit = MenuUi.Button(page, "quit", "QUIT", 22, MenuUi.ButtonGrey, MenuContinue.Quit);
+        MenuUi.Place(quit, 0, 0.5f, 397, -172, 168, 48);
+        page.AddComponent<UiFocusGroup>().first = cont;
         info.bestKills = MenuUi.Text(page, "best kills", "", 20, TextAnchor.MiddleCenter, MenuUi.Dim);
-        MenuUi.Place(info.bestKills, 0, 0.5f, 310, -220, 440, 30);
+        MenuUi.Place(info.bestKills, 0, 0.5f, 310, -226, 440, 30);
         return page;
     }
 
@@ -141,6 +150,7 @@ public static class MenuScene
 
         var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.mainMenuSelector));
         MenuUi.Centre(backButton, 0, -222, 220, 58);
+        page.AddComponent<UiFocusGroup>();
         return page;
     }
 
@@ -173,6 +183,7 @@ public static class MenuScene
 
         var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.locationsSelector));
         MenuUi.Centre(backButton, 0, -180, 220, 58);
+        page.AddComponent<UiFocusGroup>();
         return page;
     }
 
@@ -207,9 +218,10 @@ public sealed class MenuInfo : Behaviour
     public UiText? bestKills;
     public UiText? locationsTitle;
     public UiText? levelsTitle;
+    public UiText? continueLabel;
     public UiText[] locationProgress = Array.Empty<UiText>();
 
-    int shownKills = -1, shownLocation = -1, shownSurvival = -1;
+    int shownKills = -1, shownLocation = -1, shownSurvival = -1, shownContinue = -1;
     int[] shownEnded = Array.Empty<int>();
 
     // PERF: every frame; integer compares, and a new string only when a shown number changes.
@@ -221,6 +233,16 @@ public sealed class MenuInfo : Behaviour
         {
             shownKills = kills;
             bestKills.Text = kills > 0 ? "Best survival: " + Num(kills) + " kills" : "";
+        }
+        if (continueLabel != null)
+        {
+            var (cl, cn) = MenuContinue.Next(menu);
+            int key = cl * 1000 + cn;
+            if (key != shownContinue)
+            {
+                shownContinue = key;
+                continueLabel.Text = "CONTINUE: " + (cl < MenuScene.LocationNames.Length ? MenuScene.LocationNames[cl] : "") + " " + Num(cn);
+            }
         }
         int survival = menu.isSurvival ? 1 : 0;
         var ended = menu.playerInfo.LevelsEnded;
@@ -249,6 +271,37 @@ public sealed class MenuInfo : Behaviour
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
 
+/// <summary>
+/// CONTINUE: the next level to play in one click, from the stored progress (the district last played, the
+/// first level not yet won there); and QUIT, which saves and ends the game.
+/// </summary>
+public static class MenuContinue
+{
+    public static (int location, int level) Next(MenuManager menu)
+    {
+        var info = menu.playerInfo;
+        int loc = Math.Clamp(info.Location, 0, MenuScene.LocationNames.Length - 1);
+        int ended = info.LevelsEnded != null && loc < info.LevelsEnded.Length ? info.LevelsEnded[loc] : 0;
+        int max = info.LevelsMax != null && loc < info.LevelsMax.Length ? info.LevelsMax[loc] : MenuScene.LevelsPerLocation;
+        return (loc, Math.Clamp(ended + 1, 1, Math.Max(1, max)));
+    }
+
+    public static void Start(MenuManager menu)
+    {
+        var (loc, level) = Next(menu);
+        menu.SwitchSurvival(false);
+        menu.playerInfo.Location = loc;
+        menu.LoadLevel(level);
+    }
+
+    public static void Quit()
+    {
+        Store.Flush();
+        OptionsFile.Flush();
+        WindowedRunner.Quit();
+    }
+}
+
 /// <summary>Esc (or Backspace) steps back a page: from the level list to the districts, from there to the main page.</summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -257,7 +310,8 @@ public sealed class MenuKeys : Behaviour
     // PERF: every frame; two key-table reads.
     public override void OnFrame()
     {
-        if (menu == null || !(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) return;
+        if (menu == null || !(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(PadButton.East))) return;
+        if (SettingsScreen.TookEscape) return;
         if (menu.LevelMenu != null && menu.LevelMenu.Owner.ActiveSelf) menu.SelectMenu(MenuManager.locationsSelector);
         else if (menu.LocationsMenu != null && menu.LocationsMenu.Owner.ActiveSelf) menu.SelectMenu(MenuManager.mainMenuSelector);
     }

@@ -47,6 +47,7 @@ public static class CarScreen
         radio.PlayOnAwake = false;
         radio.Loop = true;
         radio.Volume = 0.6f;
+        radio.Group = AudioGroup.Music;
         control.radio = SoundBank.RadioTunes;
         radio.Clip = control.radio[0];
         control.radio_source = radio;
@@ -253,14 +254,16 @@ public sealed class CarShortcuts : Behaviour
 {
     public Control? control;
 
-    // PERF: every frame; three key reads.
+    public override void OnCreate() => Menus.GameOptions.EnsureActions();
+
+    // PERF: every frame; three button reads.
     public override void OnFrame()
     {
         var c = control;
         if (c == null || Time.Scale == 0f) return;
-        if (Input.GetKeyDown(Key.E) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
-        if (Input.GetKeyDown(Key.C)) c.button_cam();
-        if (Input.GetKeyDown(Key.R) && c.Driving) c.button_radio();
+        if (Input.GetButtonDown(Menus.GameOptions.Car) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
+        if (Input.GetButtonDown(Menus.GameOptions.CameraView)) c.button_cam();
+        if (Input.GetButtonDown(Menus.GameOptions.Radio_) && c.Driving) c.button_radio();
     }
 }
 

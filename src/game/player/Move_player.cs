@@ -53,6 +53,9 @@ public class Move_player : Behaviour
 
     VirtualJoystick? stick;
 
+    /// <summary>Degrees to turn in the next step besides the joystick's (the mouse or a pad's right stick); used up by that step.</summary>
+    public float extraYaw;
+
     /// <summary>The animation weapon type of the held weapon.</summary>
     public int WeaponType => type;
 
@@ -87,7 +90,8 @@ public class Move_player : Behaviour
         if (controller) controller.Move(Transform.Forward * speedMove * v * Time.Delta);
 
         float yaw = Transform.EulerAngles.Y;
-        Transform.EulerAngles = new Vector3(0f, yaw + h * 0.4f * speedRotation, 0f);
+        Transform.EulerAngles = new Vector3(0f, yaw + h * 0.4f * speedRotation + extraYaw, 0f);
+        extraYaw = 0f;
 
         if (grenadeRoutine == null && wpc && wpc.isFire && type == 9)
         {

@@ -92,7 +92,7 @@ public class CarController : Behaviour
     public override void OnPhysicsStep()
     {
         if (body == null || wheels.Length < 4) return;
-        float throttle = Math.Clamp(Input.GetAxis("Vertical") + Held(gasPedal) - Held(brakePedal), -1f, 1f);
+        float throttle = Math.Clamp(Input.GetAxis("Vertical") + Input.GetAxis("Accelerate") - Input.GetAxis("Brake") + Held(gasPedal) - Held(brakePedal), -1f, 1f);
         float turn = Math.Clamp(Input.GetAxis("Horizontal") + Held(steerRight) - Held(steerLeft), -1f, 1f);
 
         var forward = Transform.Forward;

@@ -17,6 +17,16 @@ public static class Audio
     public static bool DeviceReady => RaylibAudio.Ready;
 
     /// <summary>Overall volume, 0 to 1.</summary>
+    static readonly float[] groupVolumes = { 1f, 1f };
+
+    /// <summary>The volume of a group of sources (0..1), on top of the master volume.</summary>
+    public static float GroupVolume(AudioGroup g) => (uint)g < (uint)groupVolumes.Length ? groupVolumes[(int)g] : 1f;
+
+    public static void SetGroupVolume(AudioGroup g, float volume)
+    {
+        if ((uint)g < (uint)groupVolumes.Length) groupVolumes[(int)g] = MathX.Clamp01(volume);
+    }
+
     public static float MasterVolume
     {
         get => masterVolume;
@@ -220,3 +230,6 @@ public sealed class AudioModule : EngineModule
     public override void Reset() => Audio.Reset();
     public override void Shutdown() => Audio.Shutdown();
 }
+
+/// <summary>Groups of sounds with a volume control each in the options.</summary>
+public enum AudioGroup { Effects, Music }

@@ -31,6 +31,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Play the clip when the source is enabled (also when it comes with a newly made object).</summary>
     public bool PlayOnAwake = true;
     public bool Mute;
+    /// <summary>Which volume control of the options this source follows: effects, or music (the radio).</summary>
+    public AudioGroup Group;
     /// <summary>0: heard the same everywhere; 1: fully placed in the scene (fall-off and pan). Between them, a mix.</summary>
     public float SpatialBlend;
     /// <summary>Closer than this the sound is at full volume, metres.</summary>
@@ -124,7 +126,7 @@ public sealed class AudioSource : Behaviour
             gain = 1f + (gain - 1f) * blend;
             pan *= blend;
         }
-        EffectiveVolume = Mute ? 0f : volume * gain;
+        EffectiveVolume = Mute ? 0f : volume * gain * Audio.GroupVolume(Group);
         Pan = pan;
     }
 

@@ -39,6 +39,7 @@ public static class Engine
         Log.ToStandardError = logToStandardError;
         if (dataDir != null) Log.OpenFile(dataDir);
         Store.Open(dataDir);
+        OptionsFile.Open(dataDir);
         Scenes.StartEmpty();
     }
 
@@ -47,6 +48,7 @@ public static class Engine
     {
         foreach (var m in modules) SafeModule(m, static x => x.Shutdown());
         Store.Flush();
+        OptionsFile.Flush();
         Log.CloseFile();
     }
 

@@ -84,6 +84,7 @@ public static class FrameLoop
         Engine.ProcessDestroys();
         Scenes.ProcessPending();
         Store.Flush();
+        OptionsFile.Flush();
         Engine.ModulesEndFrame();
         long t8 = Engine.Timestamp();
 

@@ -263,6 +263,33 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         }
     }
 
+    public void SetWindowSize(int width, int height)
+    {
+        if (FullScreen) return;
+        SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (on) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public void SetFrameCap(int fps) => SetTargetFPS(Math.Max(0, fps));
+
+    bool cursorLocked;
+    public bool CursorLocked
+    {
+        get => cursorLocked;
+        set
+        {
+            if (value == cursorLocked) return;
+            cursorLocked = value;
+            if (value) DisableCursor();
+            else EnableCursor();
+        }
+    }
+
     public unsafe Image Capture(int x, int yFromBottom, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();

@@ -103,10 +103,46 @@ public static class Input
         buttonList.Add(button);
     }
 
+    /// <summary>The named button, or null.</summary>
+    public static InputButton? Button(string name) => buttons.TryGetValue(name, out var b) ? b : null;
+
+    /// <summary>The named axis, or null.</summary>
+    public static InputAxis? Axis(string name) => axes.TryGetValue(name, out var a) ? a : null;
+
+    /// <summary>The first key that went down this frame (for "press a key" prompts), else <see cref="Key.None"/>.</summary>
+    public static Key FirstKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < keyDownEdge.Length; i++) if (keyDownEdge[i]) return (Key)i;
+            return Key.None;
+        }
+    }
+
+    /// <summary>A real touch point (not the mouse) was on the screen this frame.</summary>
+    public static bool TouchScreenUsed => raw.TouchPointCount > 0;
+
+    /// <summary>A key, a mouse button, the mouse's motion, its wheel or the pad was used this frame.</summary>
+    public static bool DevicesUsed
+    {
+        get
+        {
+            if (AnyKeyDown || wheel != 0f || (raw.TouchPointCount == 0 && mouseDelta != Vector2.Zero)) return true;
+            for (int b = 0; b < MouseButtons.Count; b++) if (mouseDownEdge[b] && raw.TouchPointCount == 0) return true;
+            for (int b = 0; b < padHeld.Length; b++) if (padHeld[b] && !padPrev[b]) return true;
+            return false;
+        }
+    }
+
     static void DefineDefaults()
     {
         DefineAxis(new InputAxis("Horizontal") { NegativeKeys = [Key.A, Key.Left], PositiveKeys = [Key.D, Key.Right], Pad = PadAxis.LeftX });
         DefineAxis(new InputAxis("Vertical") { NegativeKeys = [Key.S, Key.Down], PositiveKeys = [Key.W, Key.Up], Pad = PadAxis.LeftY });
+        // the pad's triggers as pedals and its right stick as the view
+        DefineAxis(new InputAxis("Accelerate") { Pad = PadAxis.RightTrigger, DeadZone = 0.05f });
+        DefineAxis(new InputAxis("Brake") { Pad = PadAxis.LeftTrigger, DeadZone = 0.05f });
+        DefineAxis(new InputAxis("Look X") { Pad = PadAxis.RightX });
+        DefineAxis(new InputAxis("Look Y") { Pad = PadAxis.RightY });
         DefineAxis(new InputAxis("Mouse X") { Mouse = MouseAxis.X });
         DefineAxis(new InputAxis("Mouse Y") { Mouse = MouseAxis.Y });
         DefineAxis(new InputAxis("Mouse ScrollWheel") { Mouse = MouseAxis.Wheel });
@@ -403,6 +439,7 @@ public static class Input
         wheel = 0f;
         foreach (var a in axisList) a.Reset();
         foreach (var b in buttonList) b.Reset();
+        Bindings.ResetToDefaults();
         warnedNames.Clear();
         joysticks.Clear();
     }

@@ -11,8 +11,8 @@ public enum MouseAxis { None, X, Y, Wheel }
 public sealed class InputAxis
 {
     public string Name { get; }
-    public Key[] NegativeKeys { get; init; } = [];
-    public Key[] PositiveKeys { get; init; } = [];
+    public Key[] NegativeKeys { get; set; } = [];
+    public Key[] PositiveKeys { get; set; } = [];
     public PadAxis? Pad { get; init; }
     public MouseAxis Mouse { get; init; }
     /// <summary>Units per second towards a held key's value.</summary>
@@ -38,11 +38,11 @@ public sealed class InputAxis
 public sealed class InputButton
 {
     public string Name { get; }
-    public Key[] Keys { get; init; } = [];
+    public Key[] Keys { get; set; } = [];
     public int[] Mouse { get; init; } = [];
-    public PadButton[] PadButtons { get; init; } = [];
+    public PadButton[] PadButtons { get; set; } = [];
     /// <summary>A trigger (or any pad axis) that counts as held past half way.</summary>
-    public PadAxis? PadTrigger { get; init; }
+    public PadAxis? PadTrigger { get; set; }
 
     internal bool held, previous;
 

@@ -108,6 +108,7 @@ public sealed class InterfaceModule : EngineModule
         {
             pressed.IsPressed = pressed == top;
         }
+        UiFocus.Update();
     }
 
     /// <summary>The button drawn last (topmost) under a screen point, or null.</summary>
@@ -122,6 +123,7 @@ public sealed class InterfaceModule : EngineModule
     public override void Reset()
     {
         pressed = null;
+        UiFocus.Reset();
         UiEvents.Reset();
         UiButton.all.Clear();
         Canvas.all.Clear();
@@ -154,6 +156,7 @@ internal static class CanvasPass
         }
         order.Sort(bySort);
         for (int i = 0; i < order.Count; i++) Walk(order[i].Owner, painter, hits, point);
+        if (painter != null) UiFocus.Paint(painter);
     }
 
     static void Walk(SceneObject o, IPainter? painter, List<UiButton>? hits, Vector2 point)

@@ -25,6 +25,25 @@ public static class Screen
         set { if (backend != null) backend.FullScreen = value; }
     }
 
+    /// <summary>Resize the window (not while full screen); nothing without a window.</summary>
+    public static void SetWindowSize(int width, int height) => backend?.SetWindowSize(width, height);
+
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public static void SetVSync(bool on) => backend?.SetVSync(on);
+
+    /// <summary>Frames per second at most.</summary>
+    public static void SetFrameCap(int fps) => backend?.SetFrameCap(fps);
+
+    /// <summary>
+    /// The mouse pointer hidden and held in the window, its motion still read (mouse aim while playing);
+    /// off shows the pointer again (menus).
+    /// </summary>
+    public static bool CursorLocked
+    {
+        get => backend?.CursorLocked ?? false;
+        set { if (backend != null) backend.CursorLocked = value; }
+    }
+
     /// <summary>The size reported without a window (tests and benchmarks of layout).</summary>
     public static void SetHeadlessSize(int width, int height)
     {
@@ -56,5 +75,9 @@ internal interface IScreenBackend
     int Height { get; }
     float Dpi { get; }
     bool FullScreen { get; set; }
+    bool CursorLocked { get; set; }
+    void SetWindowSize(int width, int height);
+    void SetVSync(bool on);
+    void SetFrameCap(int fps);
     Image Capture(int x, int yFromBottom, int width, int height);
 }

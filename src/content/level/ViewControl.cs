@@ -1,0 +1,54 @@
+using Blocktown.Content.Menus;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content;
+
+/// <summary>
+/// Turning the view without the joystick: a pad's right stick, and with mouse aim on (an option) the
+/// mouse, captured while playing and let go whenever a panel or the pause is up. The mouse's up and down
+/// tilts the aim (<see cref="pitch"/>, degrees, up positive), which the player's weapons follow.
+/// </summary>
+public sealed class ViewControl : Behaviour
+{
+    public Move_player? move;
+    /// <summary>Degrees per second at full right stick.</summary>
+    public float stickTurnSpeed = 140f;
+    /// <summary>Degrees per pixel of mouse motion at sensitivity 1.</summary>
+    public float mouseDegreesPerPixel = 0.12f;
+    public float maxPitch = 35f;
+    public float pitch;
+
+    /// <summary>The aim follows the mouse now (mouse aim on and the mouse captured by play).</summary>
+    public static bool MouseAiming { get; private set; }
+    /// <summary>The aim's tilt while <see cref="MouseAiming"/>.</summary>
+    public static float AimPitch { get; private set; }
+
+    public override void OnFrame()
+    {
+        bool playing = Time.Scale > 0f && !UiFocusGroup.AnyOpen && (move == null || !move.control || !move.control.Driving);
+        bool capture = GameOptions.Aim && Screen.HasWindow && playing;
+        if (Screen.CursorLocked != capture) Screen.CursorLocked = capture;
+        MouseAiming = GameOptions.Aim && playing;
+        if (!playing || move == null) { AimPitch = MouseAiming ? pitch : 0f; return; }
+        float yaw = Input.GetAxis("Look X") * stickTurnSpeed * Time.Delta;
+        if (MouseAiming)
+        {
+            var d = Input.MouseDelta;
+            float k = mouseDegreesPerPixel * GameOptions.Sensitivity;
+            yaw += d.X * k;
+            // screen y grows upwards, so moving the mouse up tilts the aim up
+            pitch = Math.Clamp(pitch + d.Y * k, -maxPitch, maxPitch);
+        }
+        else pitch = 0f;
+        AimPitch = pitch;
+        move.extraYaw += yaw;
+    }
+
+    public override void OnDisable()
+    {
+        MouseAiming = false;
+        AimPitch = 0f;
+        if (Screen.CursorLocked) Screen.CursorLocked = false;
+    }
+}
