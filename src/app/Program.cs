@@ -55,7 +55,7 @@ public static class Program
                 int frames = opts.Frames ?? 600;
                 var r = HeadlessRunner.Run(frames);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"ran {r.Frames} frames headless, mean {r.MeanMilliseconds:0.000} ms per frame"));
+                    $"ran {r.Frames} frames headless, mean {r.MeanMilliseconds:0.000} ms per frame, {r.BytesPerFrame:0} B per frame"));
                 return 0;
             }
             return Startup.RunWindowed(opts.Frames);

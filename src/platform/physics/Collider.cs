@@ -27,7 +27,10 @@ public abstract partial class Collider : Behaviour
     internal int listIndex = -1;
     internal int triggerIndex = -1;
     internal int queryStamp;
-    internal int pairStamp;
+    /// <summary>The trigger search this collider last moved for (see PhysicsWorld.FindTriggerPairs).</summary>
+    internal int movedStamp;
+    /// <summary>Where the last trigger search saw a character mover's body.</summary>
+    internal Vector3 searchedPosition;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger
@@ -88,6 +91,25 @@ public abstract partial class Collider : Behaviour
 
     /// <summary>A fresh primitive in the collider's local space, already scaled; its pose relative to the object.</summary>
     internal abstract RigidBodyShape MakePrimitive(int index, Vector3 scale, out Vector3 offset, out Quaternion rotation);
+
+    /// <summary>
+    /// Gives an existing primitive (unwrapped from any offset) the size it has at this scale, in place, and its
+    /// pose as <see cref="MakePrimitive"/> would; false when it cannot, and the caller builds a new one.
+    /// </summary>
+    internal virtual bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        return false;
+    }
+
+    internal static bool SetBox(RigidBodyShape shape, Vector3 size)
+    {
+        if (shape is not BoxShape box) return false;
+        var s = Abs(size);
+        box.Size = new Jitter2.LinearMath.JVector(Positive(s.X), Positive(s.Y), Positive(s.Z));
+        return true;
+    }
 
     /// <summary>Movers stand upright and never join a rigid body.</summary>
     internal virtual bool FreeStanding => false;

@@ -22,6 +22,13 @@ public sealed class BoxCollider : Collider
         rotation = Quaternion.Identity;
         return new OwnedBox(this, new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)));
     }
+
+    internal override bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Center * scale;
+        rotation = Quaternion.Identity;
+        return SetBox(shape, size * scale);
+    }
 }
 
 /// <summary>A sphere around <see cref="Collider.Center"/>.</summary>
@@ -41,6 +48,15 @@ public sealed class SphereCollider : Collider
         rotation = Quaternion.Identity;
         return new OwnedSphere(this, Positive(radius * MaxAbs(scale)));
     }
+
+    internal override bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Center * scale;
+        rotation = Quaternion.Identity;
+        if (shape is not SphereShape sp) return false;
+        sp.Radius = Positive(radius * MaxAbs(scale));
+        return true;
+    }
 }
 
 /// <summary>A capsule of full height <see cref="Height"/> along the local axis <see cref="Direction"/> (0 = x, 1 = y, 2 = z).</summary>
@@ -55,10 +71,25 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape MakePrimitive(int index, Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
+        Measure(scale, out float r, out float length, out offset, out rotation);
+        return new OwnedCapsule(this, r, length);
+    }
+
+    internal override bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        Measure(scale, out float r, out float length, out offset, out rotation);
+        if (shape is not CapsuleShape cap) return false;
+        cap.Radius = r;
+        cap.Length = length;
+        return true;
+    }
+
+    void Measure(Vector3 scale, out float r, out float length, out Vector3 offset, out Quaternion rotation)
+    {
         var s = Abs(scale);
         float axisScale = direction == 0 ? s.X : direction == 1 ? s.Y : s.Z;
         float across = direction == 0 ? MathF.Max(s.Y, s.Z) : direction == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
-        float r = Positive(radius * across);
+        r = Positive(radius * across);
         float h = MathF.Max(height * axisScale, 2f * r);
         offset = Center * scale;
         rotation = direction switch
@@ -67,7 +98,7 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return new OwnedCapsule(this, r, Positive(h - 2f * r));
+        length = Positive(h - 2f * r);
     }
 }
 
@@ -109,6 +140,14 @@ public sealed class CompoundBoxCollider : Collider
         rotation = rot;
         return new OwnedBox(this, new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)));
     }
+
+    internal override bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        var (c, size, rot) = boxes[index];
+        offset = (Center + c) * scale;
+        rotation = rot;
+        return SetBox(shape, size * scale);
+    }
 }
 
 /// <summary>Jitter shapes that know their collider (shapes have no tag of their own).</summary>
@@ -136,7 +175,20 @@ internal sealed class OwnedTransformed(Collider c, RigidBodyShape inner, Vector3
     : TransformedShape(inner, translation, JMatrix.CreateFromQuaternion(rotation)), IColliderShape
 {
     public Collider Collider { get; } = c;
-    public readonly Vector3 Offset = translation;
-    public readonly Quaternion Rotation = rotation;
-    public readonly bool IsYawBox = inner is BoxShape && MathF.Abs(rotation.X) < 1e-5f && MathF.Abs(rotation.Z) < 1e-5f;
+    public Vector3 Offset { get; private set; } = translation;
+    public Quaternion Rotation { get; private set; } = rotation;
+    public bool IsYawBox { get; private set; } = YawBox(inner, rotation);
+
+    /// <summary>A new offset and turn for the same inner shape (resized in place).</summary>
+    public void Place(Vector3 translation, Quaternion rotation)
+    {
+        Offset = translation;
+        Rotation = rotation;
+        IsYawBox = YawBox(OriginalShape, rotation);
+        Translation = translation;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+    }
+
+    static bool YawBox(RigidBodyShape inner, Quaternion rotation) =>
+        inner is BoxShape && MathF.Abs(rotation.X) < 1e-5f && MathF.Abs(rotation.Z) < 1e-5f;
 }

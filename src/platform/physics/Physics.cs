@@ -126,12 +126,20 @@ public static class Physics
             collisionMatrix[layer1] |= 1u << layer2;
             collisionMatrix[layer2] |= 1u << layer1;
         }
+        LayerMatrixVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !LayersCollide(layer1, layer2);
 
     /// <summary>Every layer pair collides again (tests and scene start-up).</summary>
-    public static void ResetLayerCollisions() => Array.Fill(collisionMatrix, uint.MaxValue);
+    public static void ResetLayerCollisions()
+    {
+        Array.Fill(collisionMatrix, uint.MaxValue);
+        LayerMatrixVersion++;
+    }
+
+    /// <summary>Rises on every change of the matrix, so standing trigger pairs are searched again.</summary>
+    internal static int LayerMatrixVersion { get; private set; }
 
     internal static bool LayersCollide(int a, int b) => (collisionMatrix[a & 31] & (1u << (b & 31))) != 0;
 

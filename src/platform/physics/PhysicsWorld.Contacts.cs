@@ -44,65 +44,119 @@ internal sealed partial class PhysicsWorld
     static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    readonly List<Collider> moved = new();
+    int searchedLayerMatrix;
+
+    /// <summary>Queue a collider for the next trigger search: it was placed, moved, resized or rebuilt.</summary>
+    void MarkMoved(Collider c) => MarkMoved(c, stepStamp + 1);
+
+    void MarkMoved(Collider c, int stamp)
+    {
+        if (c.movedStamp == stamp) return;
+        c.movedStamp = stamp;
+        moved.Add(c);
+    }
+
     /// <summary>
-    /// Every pair of overlapping colliders where at least one is a trigger, whatever their motion types:
-    /// each trigger's box is looked up in the dynamic tree, then tested exactly.
+    /// Every pair of overlapping colliders where at least one is a trigger, whatever their motion types.
+    /// Only colliders that moved since the last search look themselves up in the dynamic tree and test
+    /// their candidates exactly; a pair of two colliders that both kept still still overlaps, so it stands
+    /// without a test. Two static triggers that never move are thus never searched.
     /// </summary>
     void FindTriggerPairs()
     {
-        stepStamp++;
+        int stamp = ++stepStamp;
+        if (searchedLayerMatrix != Physics.LayerMatrixVersion)
+        {
+            // Which layers meet changed: every collider searches again, as if all had moved.
+            searchedLayerMatrix = Physics.LayerMatrixVersion;
+            for (int i = 0; i < colliders.Count; i++) MarkMoved(colliders[i], stamp);
+        }
+        // PERF: a body is one pose compare; only the colliders of bodies that moved join the search.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.jbody;
+            if (jb == null) continue;
+            Vector3 p = jb.Position;
+            Quaternion q = jb.Orientation;
+            if (p == b.searchedPosition && q == b.searchedRotation) continue;
+            b.searchedPosition = p;
+            b.searchedRotation = q;
+            for (int k = 0; k < b.colliders.Count; k++) MarkMoved(b.colliders[k], stamp);
+        }
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            if (c.jbody == null) continue;
+            Vector3 p = c.jbody.Position;
+            if (p == c.searchedPosition) continue;
+            c.searchedPosition = p;
+            MarkMoved(c, stamp);
+        }
         var tree = world.DynamicTree;
         // PERF: the dynamic tree is the broad phase; the candidate list is reused.
-        for (int i = 0; i < triggers.Count; i++)
+        for (int i = 0; i < moved.Count; i++)
         {
-            var t = triggers[i];
-            var tb = t.jbody;
-            if (tb == null) continue;
-            for (int si = 0; si < t.shapes.Count; si++)
+            var m = moved[i];
+            var mb = m.jbody;
+            if (m.world != this || mb == null || m.movedStamp != stamp) continue;
+            for (int si = 0; si < m.shapes.Count; si++)
             {
-                var ts = t.shapes[si];
-                var box = ts.WorldBoundingBox;
+                var ms = m.shapes[si];
+                var box = ms.WorldBoundingBox;
                 candidates.Clear();
                 tree.Query(candidates, box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     if (candidates[k] is not IColliderShape cs) continue;
                     var o = cs.Collider;
-                    if (o == t || o.world != this) continue;
-                    if (t.AttachedObject == o.AttachedObject) continue;
-                    if (!Physics.LayersCollide(t.Owner.Layer, o.Owner.Layer)) continue;
-                    long key = PairKey(t, o);
+                    if (!m.IsTrigger && !o.IsTrigger) continue;
+                    if (o == m || o.world != this) continue;
+                    // Both moved: the one with the lower id tests the pair.
+                    if (o.movedStamp == stamp && o.id < m.id) continue;
+                    if (m.AttachedObject == o.AttachedObject) continue;
+                    if (!Physics.LayersCollide(m.Owner.Layer, o.Owner.Layer)) continue;
+                    long key = PairKey(m, o);
                     pairs.TryGetValue(key, out var pair);
-                    if (pair != null && pair.Stamp == stepStamp) continue;
+                    if (pair != null && pair.Stamp == stamp) continue;
                     var os = (RigidBodyShape)candidates[k];
                     var ob = os.RigidBody;
-                    JQuaternion ra = tb.Orientation, rb = ob.Orientation;
-                    JVector pa = tb.Position, pb = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, os, ra, rb, pa, pb)) continue;
+                    JQuaternion ra = mb.Orientation, rb = ob.Orientation;
+                    JVector pa = mb.Position, pb = ob.Position;
+                    if (!NarrowPhase.Overlap(ms, os, ra, rb, pa, pb)) continue;
                     if (pair == null)
                     {
+                        // The trigger comes first, as it would have found the pair itself.
+                        var (a, b) = m.IsTrigger ? (m, o) : (o, m);
                         pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
-                        pair.A = t;
-                        pair.B = o;
+                        pair.A = a;
+                        pair.B = b;
                         pair.Key = key;
                         pair.Index = pairList.Count;
                         pairList.Add(pair);
                         pairs.Add(key, pair);
-                        triggerMessages.Add(new TriggerMessage(TriggerEvent.Enter, t, o));
+                        triggerMessages.Add(new TriggerMessage(TriggerEvent.Enter, a, b));
                     }
-                    pair.Stamp = stepStamp;
+                    pair.Stamp = stamp;
                 }
             }
         }
+        candidates.Clear();
+        moved.Clear();
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
-            if (p.Stamp == stepStamp) triggerMessages.Add(new TriggerMessage(TriggerEvent.Stay, p.A, p.B));
+            // PERF: a standing pair whose sides both kept still is not tested again (only its layers: an
+            // object's layer may change at any time).
+            if (p.A.movedStamp != stamp && p.B.movedStamp != stamp && Physics.LayersCollide(p.A.Owner.Layer, p.B.Owner.Layer))
+                p.Stamp = stamp;
+            if (p.Stamp == stamp) triggerMessages.Add(new TriggerMessage(TriggerEvent.Stay, p.A, p.B));
         }
         for (int i = pairList.Count - 1; i >= 0; i--)
         {
             var p = pairList[i];
-            if (p.Stamp == stepStamp) continue;
+            if (p.Stamp == stamp) continue;
             triggerMessages.Add(new TriggerMessage(TriggerEvent.Exit, p.A, p.B));
             RemovePairAt(i);
         }

@@ -21,6 +21,8 @@ internal sealed partial class PhysicsWorld
     internal readonly World world;
     internal readonly List<Collider> colliders = new();
     internal readonly List<Collider> triggers = new();
+    /// <summary>Character movers, which move their own Jitter2 body as they go.</summary>
+    readonly List<Collider> movers = new();
     internal readonly List<RigidBody> bodies = new();
     internal readonly List<Wheel> wheels = new();
     readonly Dictionary<ulong, Collider> byShape = new();
@@ -59,6 +61,7 @@ internal sealed partial class PhysicsWorld
         c.listIndex = colliders.Count;
         colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
+        if (c.FreeStanding) movers.Add(c);
         Bind(c);
     }
 
@@ -74,6 +77,7 @@ internal sealed partial class PhysicsWorld
         colliders.RemoveAt(colliders.Count - 1);
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
+        if (c.FreeStanding) movers.Remove(c);
         c.world = null;
     }
 
@@ -101,6 +105,7 @@ internal sealed partial class PhysicsWorld
             if (c.IsTrigger && c.triggerIndex < 0) AddTrigger(c);
             else if (!c.IsTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
         }
+        else if (c.jbody != null && c.shapes.Count > 0 && ResizeInPlace(c, c.syncedScale)) return;
         Unbind(c);
         Bind(c);
     }
@@ -146,6 +151,7 @@ internal sealed partial class PhysicsWorld
         AddShapes(c, jb, Vector3.Zero, scale);
         c.syncedScale = scale;
         c.syncedVersion = t.Version;
+        MarkMoved(c);
     }
 
     void AttachToBody(Collider c, RigidBody b)
@@ -164,6 +170,40 @@ internal sealed partial class PhysicsWorld
         UpdateMass(b);
         c.syncedScale = scale;
         c.syncedVersion = ct.Version;
+        MarkMoved(c);
+    }
+
+    /// <summary>
+    /// Gives the collider's shapes their size at a new scale without making new ones (a pulsing marker
+    /// rescales every frame); false when a shape cannot be resized, and the caller rebuilds.
+    /// </summary>
+    bool ResizeInPlace(Collider c, Vector3 scale)
+    {
+        int n = c.PrimitiveCount;
+        if (n != c.shapes.Count) return false;
+        var com = c.body != null ? c.body.CenterOfMass : Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var s = c.shapes[i];
+            var wrapped = s as OwnedTransformed;
+            if (!c.TryResize(i, wrapped != null ? wrapped.OriginalShape : s, scale, out var offset, out var rot)) return false;
+            var r = Quaternion.Normalize(c.relRotation * rot);
+            var tr = c.relPosition + Vector3.Transform(offset, c.relRotation) - com;
+            bool identity = tr.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 0.999999f;
+            if (wrapped == null)
+            {
+                if (!identity) return false;
+                continue;
+            }
+            wrapped.Place(tr, r);
+        }
+        c.syncedScale = scale;
+        // Setting the pose refreshes the shapes' world boxes and their place in the tree.
+        var jb = c.jbody!;
+        jb.Position = jb.Position;
+        if (c.body != null) UpdateMass(c.body);
+        MarkMoved(c);
+        return true;
     }
 
     void AddShapes(Collider c, JBody jb, Vector3 com, Vector3 scale)
@@ -402,7 +442,8 @@ internal sealed partial class PhysicsWorld
     {
         if (!c.FreeStanding && FindBody(c) != null) { Unbind(c); Bind(c); return; }
         var scale = t.LossyScale;
-        if (scale != c.syncedScale) { Unbind(c); Bind(c); return; }
+        if (scale != c.syncedScale && !ResizeInPlace(c, scale)) { Unbind(c); Bind(c); return; }
+        MarkMoved(c);
         var jb = c.jbody!;
         if (c.FreeStanding) jb.Position = t.TransformPoint(c.Center);
         else
@@ -423,7 +464,8 @@ internal sealed partial class PhysicsWorld
         var rp = Vector3.Transform(t.Position - bt.Position, inv);
         var rr = Quaternion.Normalize(inv * t.Rotation);
         var scale = t.LossyScale;
-        if ((rp - c.relPosition).LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 0.999999f || scale != c.syncedScale)
+        if ((rp - c.relPosition).LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(rr, c.relRotation)) < 0.999999f
+            || (scale != c.syncedScale && !ResizeInPlace(c, scale)))
         {
             Unbind(c);
             Bind(c);
