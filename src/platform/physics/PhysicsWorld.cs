@@ -44,6 +44,9 @@ internal sealed partial class PhysicsWorld
         world.Gravity = Physics.Gravity;
         world.AllowDeactivation = true;
         world.BroadPhaseFilter = new ContactFilter();
+        // PERF: trigger shapes never make solver pairs, so the tree does not track their overlaps; a big
+        // volume that follows the player would otherwise add and drop hundreds of pairs every step.
+        world.DynamicTree.Filter = TreeFilter;
         beginCollide = OnBeginCollide;
         InitQueries();
     }
@@ -619,6 +622,13 @@ internal sealed partial class PhysicsWorld
         foreach (var b in bs) if (b.IsAlive && b.IsActiveAndEnabled) next.AddBody(b);
         foreach (var c in cs) if (c.IsAlive && c.IsActiveAndEnabled) next.AddCollider(c);
         foreach (var w in ws) if (w.IsAlive && w.IsActiveAndEnabled) w.Attach(next);
+    }
+
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is IColliderShape sa && sa.Collider.IsTrigger) return false;
+        if (b is IColliderShape sb && sb.Collider.IsTrigger) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Solid contacts only between a dynamic body and something else, never with triggers, never between ignored layers.</summary>
