@@ -221,3 +221,35 @@ public class PhysicsTriggerStandingTests
         Assert.Equal(1, visitorLog.Exit);
     }
 }
+
+public class PhysicsQuickOverlapTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_quick_inside_and_outside_answers_agree_with_the_exact_test(bool sphere)
+    {
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        int decided = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            Jitter2.Collision.Shapes.RigidBodyShape volume = sphere
+                ? new Jitter2.Collision.Shapes.SphereShape(R(1f, 20f))
+                : new Jitter2.Collision.Shapes.BoxShape(R(1f, 40f), R(1f, 10f), R(1f, 40f));
+            var vr = Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
+            var vp = new Vector3(R(-5, 5), R(-5, 5), R(-5, 5));
+            var size = new Vector3(R(0.2f, 6f), R(0.2f, 6f), R(0.2f, 6f));
+            var other = new Jitter2.Collision.Shapes.BoxShape(size.X, size.Y, size.Z);
+            var op = new Vector3(R(-30, 30), R(-10, 10), R(-30, 30));
+            var box = new Jitter2.LinearMath.JBoundingBox(op - size / 2f, op + size / 2f);
+            int quick = PhysicsWorld.QuickOverlap(volume, vp, vr, box);
+            if (quick < 0) continue;
+            decided++;
+            Jitter2.LinearMath.JQuaternion ra = vr, rb = Jitter2.LinearMath.JQuaternion.Identity;
+            Jitter2.LinearMath.JVector pa = vp, pb = op;
+            Assert.Equal(Jitter2.Collision.NarrowPhase.Overlap(volume, other, ra, rb, pa, pb), quick == 1);
+        }
+        Assert.True(decided > 1500, $"only {decided} decided quickly");
+    }
+}

@@ -124,7 +124,11 @@ internal sealed partial class PhysicsWorld
                     var ob = os.RigidBody;
                     JQuaternion ra = mb.Orientation, rb = ob.Orientation;
                     JVector pa = mb.Position, pb = ob.Position;
-                    if (!NarrowPhase.Overlap(ms, os, ra, rb, pa, pb)) continue;
+                    // PERF: most candidates of a big volume lie wholly inside or outside it; the exact test is
+                    // for those across its boundary.
+                    int quick = QuickOverlap(ms, pa, ra, os.WorldBoundingBox);
+                    if (quick < 0) quick = QuickOverlap(os, pb, rb, ms.WorldBoundingBox);
+                    if (quick == 0 || (quick < 0 && !NarrowPhase.Overlap(ms, os, ra, rb, pa, pb))) continue;
                     if (pair == null)
                     {
                         // The trigger comes first, as it would have found the pair itself.
@@ -160,6 +164,43 @@ internal sealed partial class PhysicsWorld
             triggerMessages.Add(new TriggerMessage(TriggerEvent.Exit, p.A, p.B));
             RemovePairAt(i);
         }
+    }
+
+    /// <summary>
+    /// 1 when a box wholly holds the other shape's world box, 0 when they cannot touch, -1 when only the
+    /// exact test can tell (or the shape is neither a plain box nor a sphere).
+    /// </summary>
+    internal static int QuickOverlap(RigidBodyShape shape, JVector position, JQuaternion orientation, JBoundingBox other)
+    {
+        Vector3 c = (other.Min + other.Max) * 0.5f;
+        Vector3 h = (other.Max - other.Min) * 0.5f;
+        Vector3 p = position;
+        if (shape is SphereShape sphere)
+        {
+            float r = sphere.Radius;
+            var d = Vector3.Abs(c - p);
+            var far = d + h;
+            if (far.LengthSquared() <= r * r) return 1;
+            var near = Vector3.Max(d - h, Vector3.Zero);
+            return near.LengthSquared() > r * r ? 0 : -1;
+        }
+        if (shape is BoxShape box)
+        {
+            Vector3 half = (Vector3)box.Size * 0.5f;
+            var inv = Quaternion.Conjugate(orientation);
+            var lc = Vector3.Abs(Vector3.Transform(c - p, inv));
+            var m = Matrix4x4.CreateFromQuaternion(inv);
+            // The other box's half size seen along the volume's axes.
+            var lh = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            var lo = lc - lh;
+            if (lo.X > half.X || lo.Y > half.Y || lo.Z > half.Z) return 0;
+            var hi = lc + lh;
+            return hi.X <= half.X && hi.Y <= half.Y && hi.Z <= half.Z ? 1 : -1;
+        }
+        return -1;
     }
 
     void RemovePairAt(int i)
