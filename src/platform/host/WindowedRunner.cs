@@ -266,7 +266,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     public void SetWindowSize(int width, int height)
     {
         if (FullScreen) return;
-        SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(180, height));
     }
 
     public void SetVSync(bool on)
