@@ -129,6 +129,8 @@ public static class LevelHud
         joy.Size = 220f;
         var fire = Button(game, "fire", "FIRE", 30, new Color(0.8f, 0.2f, 0.16f, 0.85f), TextAnchor.MiddleCenter);
         Place(fire, 1, 0, -40, 40, 170, 170, pivotX: 1, pivotY: 0);
+        joyObj.AddComponent<TouchControl>();
+        fire.Owner.AddComponent<TouchControl>();
         var pauseButton = Button(game, "pause", "II", 26, Panel, TextAnchor.MiddleCenter);
         Place(pauseButton, 0.5f, 1, 250, -20, 56, 48, pivotX: 0.5f);
         var shopButton = Button(game, "shop", "SHOP", 20, Panel, TextAnchor.MiddleCenter);

@@ -30,6 +30,7 @@ public sealed class ViewControl : Behaviour
         bool capture = GameOptions.Aim && Screen.HasWindow && playing;
         if (Screen.CursorLocked != capture) Screen.CursorLocked = capture;
         MouseAiming = GameOptions.Aim && playing;
+        Weapon.freeAim = MouseAiming;
         if (!playing || move == null) { AimPitch = MouseAiming ? pitch : 0f; return; }
         float yaw = Input.GetAxis("Look X") * stickTurnSpeed * Time.Delta;
         if (MouseAiming)
@@ -42,6 +43,7 @@ public sealed class ViewControl : Behaviour
         }
         else pitch = 0f;
         AimPitch = pitch;
+        Weapon.freeAimPitch = pitch;
         move.extraYaw += yaw;
     }
 
@@ -49,6 +51,8 @@ public sealed class ViewControl : Behaviour
     {
         MouseAiming = false;
         AimPitch = 0f;
+        Weapon.freeAim = false;
+        Weapon.freeAimPitch = 0f;
         if (Screen.CursorLocked) Screen.CursorLocked = false;
     }
 }

@@ -142,6 +142,11 @@ public static class GameOptions
 public sealed class GameOptionsModule : EngineModule
 {
     internal static int applied = -1;
+
+    /// <summary>The options are in force (the game proper; tests of single parts run without).</summary>
+    public static bool Installed { get; private set; }
+
+    public GameOptionsModule() => Installed = true;
     static bool hadWindow;
     static bool touchedLast;
 

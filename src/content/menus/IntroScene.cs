@@ -116,11 +116,40 @@ public static class IntroScene
         screen.back = back;
         screen.play = play;
         screen.car_lock = carLock;
+        screen.unlockedCars = UnlockedCars();
+        screenObj.AddComponent<ShowroomKeys>().screen = screen;
         var caption = screenObj.AddComponent<ShowroomCaption>();
         caption.screen = screen;
         caption.label = carName;
+        var hint = MenuUi.Text(canvas.Owner, "unlock hint", "", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
+        MenuUi.Place(hint, 0.5f, 1, 0, -146, 900, 34);
+        caption.hint = hint;
+        var keysHint = MenuUi.Text(canvas.Owner, "keys hint", "Left / Right: cars · Enter: play · Esc: back to the menu", 18, TextAnchor.MiddleCenter, MenuUi.Dim);
+        MenuUi.Place(keysHint, 0.5f, 0, 0, 24, 900, 28);
 
         screen.screenFader = BuildFader("Fader", FadeState.Out);
+    }
+
+    /// <summary>
+    /// Cars open one by one: the first from the start, car n + 1 once every level of district n is won
+    /// (so the showroom has something to earn).
+    /// </summary>
+    public static int UnlockedCars()
+    {
+        int n = 1;
+        while (n < Cars.Length && n <= MenuScene.LocationNames.Length
+               && Store.GetInt(ProgressKeys.LevelEnded(n - 1), 0) >= MenuScene.LevelsPerLocation) n++;
+        return n;
+    }
+
+    /// <summary>What opens car <paramref name="index"/> (0-based).</summary>
+    public static string UnlockHint(int index)
+    {
+        int loc = index - 1;
+        if (loc < 0 || loc >= MenuScene.LocationNames.Length) return "Locked: not in the showroom's stock yet";
+        string previous = index >= 2 ? " (after the " + Cars[index - 1].name + ")" : "";
+        return "Locked: win all " + MenuScene.LevelsPerLocation.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+               " levels of " + MenuScene.LocationNames[loc] + previous + " to drive it";
     }
 
     /// <summary>A full-screen white overlay that starts covering the screen and fades in the given state.</summary>
@@ -213,6 +242,7 @@ public sealed class ShowroomCaption : Behaviour
 {
     public Screen2? screen;
     public UiText? label;
+    public UiText? hint;
     int shown = -1;
 
     // PERF: every frame; a new text only when the car changes.
@@ -222,6 +252,33 @@ public sealed class ShowroomCaption : Behaviour
         shown = screen.i_car;
         var cars = IntroScene.Cars;
         string name = shown >= 0 && shown < cars.Length ? cars[shown].name : "";
-        label.Text = shown == 0 ? name : name + "  (locked)";
+        label.Text = shown < screen.unlockedCars ? name : name + "  (locked)";
+        if (hint != null) hint.Text = shown < screen.unlockedCars ? "" : IntroScene.UnlockHint(shown);
+    }
+}
+
+/// <summary>
+/// The showroom without a pointer: Left and Right (or the pad's cross) page through the cars, Enter (or the
+/// south button) plays an open car, Esc (or the east button) goes back to the menu.
+/// </summary>
+public sealed class ShowroomKeys : Behaviour
+{
+    public Screen2? screen;
+
+    public override void OnFrame()
+    {
+        var s = screen;
+        if (s == null || Scenes.LoadPending) return;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(PadButton.East))
+        {
+            Scenes.Load(MenuScene.Name);
+            return;
+        }
+        int last = s.car.Length - 1;
+        if ((Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadButtonDown(PadButton.DPadRight)) && s.i_car < last) s.i_car++;
+        if ((Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadButtonDown(PadButton.DPadLeft)) && s.i_car > 0) s.i_car--;
+        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetPadButtonDown(PadButton.South))
+            && s.i_car < Math.Max(1, s.unlockedCars) && s.screenFader != null && s.screenFader.fadeState != FadeState.In)
+            s.screenFader.fadeState = FadeState.In;
     }
 }

@@ -22,6 +22,8 @@ public class Screen2 : Behaviour
     public SceneObject? back;
     public SceneObject? play;
     public SceneObject? car_lock;
+    /// <summary>How many cars from the first can be played (the first always; later ones as progress opens them).</summary>
+    public int unlockedCars = 1;
 
     AudioSource? sound;
 
@@ -44,8 +46,8 @@ public class Screen2 : Behaviour
         int last = car.Length - 1;
         Show(back, i_car != 0);
         Show(next, i_car != last);
-        Show(play, i_car < 1);
-        Show(car_lock, i_car >= 1);
+        Show(play, i_car < Math.Max(1, unlockedCars));
+        Show(car_lock, i_car >= Math.Max(1, unlockedCars));
 
         if (Pressed(PlayButton))
         {

@@ -125,7 +125,13 @@ public class Move_player : Behaviour
         var wt = w!.Transform;
         var start = wt.Position + wt.Forward * 0.15f;
         RayHit hit;
-        if (w.target != null && w.target.Owner.IsAlive)
+        if (Weapon.freeAim)
+        {
+            var aim = Weapon.FreeAimDirection(wt);
+            if (!Physics.Raycast(start, aim, out hit, CrossRayLength, layerMask, TriggerInteraction.Collide))
+                hit = new RayHit { Point = start + aim * CrossRayLength };
+        }
+        else if (w.target != null && w.target.Owner.IsAlive)
         {
             var toward = w.target.Position - start;
             toward.Y = 0f;

@@ -248,9 +248,27 @@ public class Weapon : Behaviour
         }
     }
 
+    /// <summary>
+    /// The player aims by hand (mouse aim): shots leave along the player's facing, tilted up by
+    /// <see cref="freeAimPitch"/> degrees, with no target chosen for them.
+    /// </summary>
+    public static bool freeAim;
+    public static float freeAimPitch;
+
+    /// <summary>Where a hand-aimed shot from this transform goes.</summary>
+    public static Vector3 FreeAimDirection(Transform t)
+    {
+        var f = t.Forward;
+        f.Y = 0f;
+        f = MathX.Normalized(f);
+        float p = freeAimPitch * MathF.PI / 180f;
+        return f * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+    }
+
     Vector3 AimDirection()
     {
         if (isBot) return Transform.Forward;
+        if (freeAim) { target = null; return FreeAimDirection(Transform); }
         var list = sanar ? sanar!.enemyList : null;
         if (list != null)
         {

@@ -121,6 +121,9 @@ public static class Bindings
     /// <summary>Take keys from the stored form; unknown actions and key names are skipped.</summary>
     public static void Load(IReadOnlyDictionary<string, string> stored)
     {
+        // Clear the stored actions first, so keys they swapped among themselves are free to take back.
+        foreach (var name in stored.Keys)
+            if (Find(name) is Action a) Array.Clear(a.keys);
         foreach (var (name, value) in stored)
         {
             var a = Find(name);
@@ -134,8 +137,8 @@ public static class Bindings
                 if (k != Key.None && UsedBy(k, a) != null) k = Key.None;
                 a.keys[i] = k;
             }
-            Apply(a);
         }
+        foreach (var a in actions) Apply(a);
         Version++;
     }
 

@@ -1,0 +1,205 @@
+using Blocktown.Content.Menus;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+public class DesktopControlsTests
+{
+    static TestScene Game(string scene)
+    {
+        var t = new TestScene(5);
+        GameOptions.Install();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow(scene);
+        return t;
+    }
+
+    static void Tap(TestScene t, Key k)
+    {
+        Input.Simulated.SetKey(k, true);
+        t.Step();
+        Input.Simulated.SetKey(k, false);
+        t.Step();
+    }
+
+    [Fact]
+    public void Options_survive_a_restart_and_a_bad_file_gives_the_defaults_with_one_line()
+    {
+        using var t = new TestScene();
+        GameOptions.Install();
+        OptionsFile.Set(GameOptions.EffectsVolume, 0.3f);
+        OptionsFile.Set(GameOptions.MouseAim, true);
+        OptionsFile.Set(GameOptions.TouchControls, "never");
+        t.Step();
+        Assert.Equal(0.3f, Audio.GroupVolume(AudioGroup.Effects), 3);
+        Assert.True(File.Exists(Path.Combine(t.DataDir, "options.json")));
+
+        t.Restart();
+        GameOptions.Install();
+        t.Step();
+        Assert.Equal(0.3f, GameOptions.Effects, 3);
+        Assert.True(GameOptions.Aim);
+        Assert.Equal("never", GameOptions.Touch);
+        Assert.Equal(0.3f, Audio.GroupVolume(AudioGroup.Effects), 3);
+
+        foreach (var bad in new[] { "{ not json", "[1, 2]", "null", "{\"effectsVolume\": \"loud\", \"touchControls\": 7, \"frameCap\": 144}" })
+        {
+            Engine.Shutdown();
+            File.WriteAllText(Path.Combine(t.DataDir, "options.json"), bad);
+            int before = t.Logs.Count;
+            Engine.Initialize(t.DataDir, logToStandardError: false);
+            Assert.Equal(1f, GameOptions.Effects);
+            Assert.Equal("auto", GameOptions.Touch);
+            Assert.Equal(60, GameOptions.Cap);
+            Assert.True(t.Logs.Count - before <= 1, bad);
+        }
+        Directory.CreateDirectory(Path.Combine(t.DataDir, "folder"));
+        Engine.Shutdown();
+        File.Delete(Path.Combine(t.DataDir, "options.json"));
+        Directory.CreateDirectory(Path.Combine(t.DataDir, "options.json"));
+        Engine.Initialize(t.DataDir, logToStandardError: false);
+        Assert.True(t.Logged(LogLevel.Warning, "options could not be read"));
+        Assert.False(GameOptions.Aim);
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_the_action_swaps_with_the_key_it_took_and_is_kept()
+    {
+        using var t = new TestScene();
+        GameOptions.Install();
+        var car = Bindings.Find(GameOptions.Car)!;
+        var radio = Bindings.Find(GameOptions.Radio_)!;
+
+        Bindings.Set(car, 0, Key.K);
+        Input.Simulated.SetKey(Key.K, true);
+        t.Step();
+        Assert.True(Input.GetButtonDown(GameOptions.Car));
+        Input.Simulated.SetKey(Key.K, false);
+        Input.Simulated.SetKey(Key.E, true);
+        t.Step();
+        Assert.False(Input.GetButton(GameOptions.Car));
+        Input.Simulated.SetKey(Key.E, false);
+
+        // R belongs to the radio: taking it gives the radio the car's old key
+        Bindings.Set(car, 0, Key.R);
+        Assert.Equal(Key.R, car.KeyAt(0));
+        Assert.Equal(Key.K, radio.KeyAt(0));
+        Assert.Null(Bindings.UsedBy(Key.E));
+        GameOptions.SaveBindings();
+        Assert.Contains("R", ControlsHelp.BuildLines().First(l => l.action.StartsWith("steal", StringComparison.Ordinal)).keys, StringComparison.Ordinal);
+        t.Step();
+
+        t.Restart();
+        Bindings.ResetToDefaults();
+        GameOptions.Install();
+        Assert.Equal(Key.R, Bindings.Find(GameOptions.Car)!.KeyAt(0));
+        Assert.Equal(Key.K, Bindings.Find(GameOptions.Radio_)!.KeyAt(0));
+
+        Bindings.ResetToDefaults();
+        Assert.Equal(Key.E, Bindings.Find(GameOptions.Car)!.KeyAt(0));
+    }
+
+    [Theory]
+    [InlineData(PadButton.South, GameOptions.Car)]
+    [InlineData(PadButton.Start, GameOptions.Pause)]
+    [InlineData(PadButton.RightShoulder, GameOptions.NextWeapon)]
+    [InlineData(PadButton.LeftShoulder, GameOptions.PreviousWeapon)]
+    [InlineData(PadButton.North, GameOptions.CameraView)]
+    public void Pad_buttons_reach_their_actions(PadButton pad, string action)
+    {
+        using var t = new TestScene();
+        GameOptions.Install();
+        var sim = Input.Simulated;
+        sim.GamepadAvailable = true;
+        sim.SetPadButton(pad, true);
+        t.Step();
+        Assert.True(Input.GetButtonDown(action));
+    }
+
+    [Fact]
+    public void The_pads_triggers_fire_and_work_the_pedals_and_its_right_stick_turns_the_view()
+    {
+        using var t = new TestScene();
+        GameOptions.Install();
+        var sim = Input.Simulated;
+        sim.GamepadAvailable = true;
+        sim.SetPadAxis(PadAxis.RightTrigger, 1f);
+        sim.SetPadAxis(PadAxis.RightX, 1f);
+        t.Step();
+        Assert.True(Input.GetButton(GameOptions.Fire));
+        Assert.Equal(1f, Input.GetAxis("Accelerate"), 2);
+        Assert.Equal(1f, Input.GetAxis("Look X"), 2);
+        sim.SetPadAxis(PadAxis.RightTrigger, 0f);
+        sim.SetPadAxis(PadAxis.LeftTrigger, 1f);
+        t.Step();
+        Assert.False(Input.GetButton(GameOptions.Fire));
+        Assert.Equal(1f, Input.GetAxis("Brake"), 2);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_goes_from_the_menu_through_a_district_and_a_level_list_into_a_level()
+    {
+        using var t = Game("Menu");
+        t.Step(3);
+        // the first key shows the focus on CONTINUE; Down moves it to PLAY
+        Tap(t, Key.Down);
+        Assert.Equal("continue", UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Down);
+        Assert.Equal("play", UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Enter);
+        var menu = Objects.FindFirst<MenuManager>()!;
+        Assert.True(menu.LocationsMenu!.Owner.ActiveSelf);
+        Tap(t, Key.Right);
+        Tap(t, Key.Enter);
+        Assert.True(menu.LevelMenu!.Owner.ActiveSelf);
+        // Esc steps back a page, Enter goes forward again
+        Tap(t, Key.Escape);
+        Assert.True(menu.LocationsMenu!.Owner.ActiveSelf);
+        Tap(t, Key.Right);
+        Tap(t, Key.Enter);
+        Tap(t, Key.Right);
+        Tap(t, Key.Enter);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name.StartsWith("game", StringComparison.Ordinal), 30));
+    }
+
+    [Fact]
+    public void Continue_opens_the_first_level_not_yet_won_of_the_last_district_in_one_press()
+    {
+        using var t = new TestScene(5);
+        Store.SetInt(ProgressKeys.Location, 1);
+        Store.SetInt(ProgressKeys.LevelEnded(1), 2);
+        GameOptions.Install();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(3);
+        Tap(t, Key.Enter); // shows the focus on CONTINUE
+        Tap(t, Key.Enter);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "game2", 30));
+        Assert.Equal(3, Store.GetInt(ProgressKeys.LevelCurrent(1)));
+    }
+
+    [Fact]
+    public void The_settings_screen_opens_over_the_pause_changes_an_option_and_Esc_backs_out_without_resuming()
+    {
+        using var t = Game("game1");
+        t.Step(5);
+        var keys = Objects.FindFirst<LevelShortcuts>()!;
+        keys.Pause();
+        var settings = SettingsScreen.Current!;
+        var button = keys.pausePanel!.Transform.Find("settings")!.Owner.GetComponent<UiButton>()!;
+        button.Click();
+        Assert.True(settings.IsOpen);
+        float before = GameOptions.Master;
+        Tap(t, Key.Enter); // focus on the first row
+        Tap(t, Key.Left);  // the row's "<"
+        Tap(t, Key.Enter);
+        Assert.True(GameOptions.Master < before);
+        Tap(t, Key.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(keys.paused);
+    }
+}
