@@ -108,6 +108,7 @@ public static class CarScreen
         Place(endMenu, 0.5f, 0.5f, -130, -100, 200, 54, 0.5f, 0.5f);
         endMenu.OnClick = control.button_exit;
         control.end_menu = end;
+        end.AddComponent<UiFocusGroup>().first = endReplay;
 
         var hint = Group(root, "tutorCar");
         var hintBack = Image(hint, "back", Panel);
@@ -119,6 +120,7 @@ public static class CarScreen
         var hintOk = Button(hint, "ok", "OK", 20, Blue);
         Place(hintOk, 0.5f, 1, 0, -250, 120, 40, 0.5f, 1);
         hintOk.OnClick = () => hint.SetActive(false);
+        hint.AddComponent<UiFocusGroup>().first = hintOk;
         hint.SetActive(false);
         control.tutorCar = hint;
 
