@@ -44,6 +44,9 @@ public sealed class LevelHudParts
     public required UiButton PauseMenu { get; init; }
     public required UiButton WinMenu { get; init; }
     public required UiButton WinReplay { get; init; }
+    public required UiButton WinNext { get; init; }
+    /// <summary>The win screen's picture of the stars earned.</summary>
+    public required UiImage WinStars { get; init; }
     public required UiButton LoseReplay { get; init; }
     /// <summary>A full-screen image for short coloured flashes (hit, heal).</summary>
     public required UiImage Flash { get; init; }
@@ -160,12 +163,23 @@ public static class LevelHud
             "W A S D or the stick: walk and turn\nSpace or FIRE: shoot\n1 ... 7 or the wheel: choose a weapon\nEsc or P: pause\nCoins pay, health packs heal.",
             "GOT IT", out var tutorClose);
         tutor.SetActive(false);
+        // The win screen: the level, its stars and reward, and the three ways on.
         var win = Panel2(root, "ScreenWin", "YOU WIN!", "The level is yours.", "MENU", out var winMenu);
+        var winStars = Image(win, "stars", Color.White);
+        winStars.PreserveAspect = true;
+        Place(winStars, 0.5f, 0.5f, 0, 70, 240, 72, pivotX: 0.5f, pivotY: 0.5f);
+        Place(win.Transform.Find("text")!.Owner.GetComponent<UiText>()!, 0.5f, 0.5f, 0, -35, 600, 80, pivotX: 0.5f, pivotY: 0.5f);
         var winReplay = Button(win, "replay", "REPLAY", 24, ButtonColor, TextAnchor.MiddleCenter);
-        Place(winReplay, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
-        Place(winMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winReplay, 0.5f, 0.5f, 0, -130, 190, 54, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winMenu, 0.5f, 0.5f, -205, -130, 190, 54, pivotX: 0.5f, pivotY: 0.5f);
+        var winNext = Button(win, "next", "NEXT LEVEL", 24, new Color(0.2f, 0.62f, 0.3f, 0.95f), TextAnchor.MiddleCenter);
+        Place(winNext, 0.5f, 0.5f, 205, -130, 190, 54, pivotX: 0.5f, pivotY: 0.5f);
         win.SetActive(false);
+        // The lose screen says what happened; the level starts again by itself a moment later.
         var lose = Panel2(root, "ScreenLose", "YOU LOSE!", "Try again.", "REPLAY", out var loseReplay);
+        var again = Text(lose, "again", "Starting again...", 18, TextAnchor.MiddleCenter);
+        Place(again, 0.5f, 0.5f, 0, -80, 600, 30, pivotX: 0.5f, pivotY: 0.5f);
+        again.Color = new Color(0.75f, 0.8f, 0.9f, 1f);
         lose.SetActive(false);
         var pause = Panel2(root, "pause", "PAUSED", "Esc or P to go on.", "RESUME", out var resume);
         Place(resume, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
@@ -201,7 +215,7 @@ public static class LevelHud
             SlotButtons = slotButtons, WeaponAmmo = ammo, WeaponPicture = pic, WeaponPictures = pictures,
             Time = time, Kills = kills, Destroyed = destroyed, DestroyedCopy = destroyed2, Joystick = joyRect,
             JoystickInput = joy, Fire = fire, PauseButton = pauseButton, ShopButton = shopButton, ShopClose = shopClose,
-            TutorClose = tutorClose, Resume = resume, PauseMenu = pauseMenu, WinMenu = winMenu, WinReplay = winReplay, LoseReplay = loseReplay,
+            TutorClose = tutorClose, Resume = resume, PauseMenu = pauseMenu, WinMenu = winMenu, WinReplay = winReplay, WinNext = winNext, WinStars = winStars, LoseReplay = loseReplay,
             Flash = flash, DrivingControls = driving,
         };
     }

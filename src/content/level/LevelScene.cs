@@ -39,10 +39,34 @@ public static class LevelScene
         Scenes.Register("game3", _ => Build(2));
     }
 
-    public static void Build(int location) => BuildAround(CityBuilder.BuildLocation(location, out _));
+    /// <summary>The stored level of a district (level 1 when none was chosen), on the district's own plan.</summary>
+    public static void Build(int location) => BuildAround(CityBuilder.BuildLocation(location, out _), StoredLevel(location));
 
-    /// <summary>Everything of a level but the district itself, laid out on the district's plan.</summary>
-    public static void BuildAround(CityPlan plan)
+    /// <summary>The level a district's scene builds: the stored current level, level 1 when there is none.</summary>
+    public static LevelPlan StoredLevel(int location) =>
+        LevelPlans.ForStored(location, Store.GetInt(ProgressKeys.LevelCurrent(location), 0));
+
+    /// <summary>Level 1 of the first district, laid out on the given plan.</summary>
+    public static void BuildAround(CityPlan plan) => BuildAround(plan, LevelPlans.For(0, 1));
+
+    /// <summary>Everything of a level but the district itself, laid out on the district's plan from the level's start.</summary>
+    public static void BuildAround(CityPlan plan, LevelPlan level)
+    {
+        // The plan is shared by every load of the district: the level's start stands in for the district's
+        // own only while this level is laid out.
+        var own = plan.PlayerSpawn;
+        plan.PlayerSpawn = LevelGoals.StartOf(plan, level);
+        try
+        {
+            Lay(plan, level);
+        }
+        finally
+        {
+            plan.PlayerSpawn = own;
+        }
+    }
+
+    static void Lay(CityPlan plan, LevelPlan level)
     {
         var spawn = plan.PlayerSpawn;
         var hud = LevelHud.Build(WeaponTunings.Player);
@@ -176,6 +200,7 @@ public static class LevelScene
         Missions.LevelMissions.Build(plan, gc, hud);
         People.Pedestrians.Build(plan, gc);
         Air.AirDefence.Build(plan);
+        LevelGoals.Build(plan, level, gc, hud, parts, control);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

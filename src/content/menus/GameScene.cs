@@ -39,7 +39,7 @@ public static class GameScene
         int stored = Store.Has(ProgressKeys.Location) ? Store.GetInt(ProgressKeys.Location) : init.location;
         int loc = InitScene.Resolve(stored, Locations);
         var (plan, _) = CityBuilder.Prepare(CitySettings.ForLocation(loc), CitySettings.SeedForLocation(loc), CityLook.ForLocation(loc));
-        LevelScene.BuildAround(plan);
+        LevelScene.BuildAround(plan, LevelScene.StoredLevel(loc));
 
         // The intro screen fades to white before loading this scene; the level comes up out of the white.
         IntroScene.BuildFader("Fader", FadeState.Out);

@@ -59,7 +59,7 @@ public static class MenuScene
         menu.locationButtons = locationButtons;
         menu.textLoading = loading;
         var max = new int[LocationNames.Length];
-        Array.Fill(max, LevelsPerLocation);
+        for (int i = 0; i < max.Length; i++) max[i] = Math.Min(LevelPlans.CountIn(i), LevelsPerLocation);
         menu.playerInfo = new PlayerData { LevelsMax = max };
         starter.loading = loading;
         SettingsScreen.Build();

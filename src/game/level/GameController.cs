@@ -64,6 +64,7 @@ public class GameController : Behaviour
     static GameController? _instance;
 
     Routine? missionRoutine;
+    Routine? replayRoutine;
 
     /// <summary>
     /// The level's controller: the cached one while it exists, else the first in the scene, else a bare
@@ -183,6 +184,23 @@ public class GameController : Behaviour
     {
         Scenes.Load(Scenes.Current.Name);
         Time.Scale = 1f;
+    }
+
+    /// <summary>
+    /// Starts the level again after <paramref name="realSeconds"/> of real time, so an ending that stopped
+    /// time stays on screen a moment first; a second call while one waits changes nothing.
+    /// </summary>
+    public void ReplayAfter(float realSeconds)
+    {
+        if (replayRoutine != null) return;
+        replayRoutine = StartRoutine(ReplayLater(realSeconds));
+    }
+
+    IEnumerator ReplayLater(float realSeconds)
+    {
+        yield return Wait.RealSeconds(realSeconds);
+        replayRoutine = null;
+        Replay();
     }
 
     /// <summary>Opens a link of the level's screens in the system browser.</summary>

@@ -60,6 +60,11 @@ public class PlayerController : Behaviour
     public const int DeathPenalty = 300;
     /// <summary>Starting money while the menu has never saved its data.</summary>
     public const int FirstRunMoney = 500;
+    /// <summary>How long the lose screen shows before the level starts again, real seconds.</summary>
+    public const float LoseScreenSeconds = 2.5f;
+
+    /// <summary>What the lose screen says happened.</summary>
+    public string loseReason = "The level starts again.";
 
     Routine? wguiAllRoutine;
 
@@ -321,6 +326,8 @@ public class PlayerController : Behaviour
     {
         isActive = false;
         Log.Warning("YOU WIN!");
+        // The level's reward is money the win stores below.
+        GetComponent<LevelGoal>()?.Won();
         LevelController()?.ScreenWin?.SetActive(true);
         Time.Scale = 0f;
         int loc = Store.GetInt(ProgressKeys.Location, 0);
@@ -336,12 +343,16 @@ public class PlayerController : Behaviour
         if (survive && Store.GetInt(ProgressKeys.MaxKill, 0) < mission_Kills) Store.SetInt(ProgressKeys.MaxKill, mission_Kills);
         isActive = false;
         Log.Warning("YOU LOSE!");
-        LevelController()?.ScreenLose?.SetActive(true);
+        var screen = LevelController()?.ScreenLose;
+        screen?.SetActive(true);
+        var what = screen?.Transform.Find("text")?.Owner.GetComponent<UiText>();
+        if (what != null) what.Text = loseReason;
         Time.Scale = 0f;
         Store.SetInt(ProgressKeys.ScoreOf(Store.GetInt(ProgressKeys.Location, 0)), money);
         SendMessage("StopController");
+        // The lose screen stays up a moment so the player sees what happened; then the level starts again.
         // A level without its controller would otherwise stay stopped on the lose screen for good.
-        (cc ? cc! : GameController.Instance).Replay();
+        (cc ? cc! : GameController.Instance).ReplayAfter(LoseScreenSeconds);
     }
 
     public void Death()
@@ -349,8 +360,10 @@ public class PlayerController : Behaviour
         isActive = false;
         Log.Warning("YOU DIE!");
         SceneObject.Find("sndDie")?.GetComponent<AudioSource>()?.Play();
+        int lost = Math.Min(money, DeathPenalty);
         money = Math.Max(0, money - DeathPenalty);
         UpdateScore();
+        loseReason = "You were killed. It cost you $ " + lost.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".\nThe level starts again.";
         SendMessage("StopController");
         Lose();
     }

@@ -292,7 +292,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void Death_with_250_money_stores_0_and_restarts_the_level()
+    public void Death_with_250_money_stores_0_shows_the_lose_screen_a_moment_and_restarts_the_level()
     {
         using var t = new TestScene();
         Scenes.ClearRegistry();
@@ -317,9 +317,14 @@ public class PlayerControllerTests
         Assert.Equal(0, Store.GetInt("Score0", -1));
         Assert.True(t.Logged(LogLevel.Warning, "YOU DIE!"));
         Assert.True(t.Logged(LogLevel.Warning, "YOU LOSE!"));
-        Assert.Equal(1f, Time.Scale);
 
-        t.Step();
+        // The world stands still on the lose screen for a moment, then the level starts again.
+        t.StepSeconds(PlayerController.LoseScreenSeconds * 0.8f);
+        Assert.Equal(1, builds);
+        Assert.True(first.Lose.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        Assert.True(t.StepUntil(() => builds == 2, 60));
+        Assert.Equal(1f, Time.Scale);
         Assert.Equal(2, builds);
         Assert.NotSame(first, current);
         // The menu never saved, so "Score" is absent and the restarted level starts again from 500.

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content;
+
+/// <summary>
+/// Puts a level's plan into its scene once everything else stands: the start point, the goal (a beacon
+/// to reach, marked targets to bring down, a kill count or a countdown) with its line on the display,
+/// the level's difficulty on the controller, the spawners, the traffic and the wanted level, the start
+/// card's words and the win screen's buttons.
+/// </summary>
+public static class LevelGoals
+{
+    /// <summary>The beacon: a tall column of light the player can see over the roofs.</summary>
+    const float BeaconHeight = 70f, BeaconRadius = 1.2f, BeaconRing = 2f;
+    /// <summary>Destruction targets stand this far from the start and from each other, metres.</summary>
+    const float TargetMin = 14f, TargetMax = 95f, TargetGap = 9f;
+    /// <summary>A reach goal's straight way in keeps this far from props and trunks, metres.</summary>
+    const float ClearWay = 1.4f, MarkerWay = 4f;
+
+    static readonly Color32 BeaconColor = new(90, 230, 255);
+    static readonly Color32 MarkColor = new(255, 60, 40);
+
+    /// <summary>The start of a level: the district's own, or the chosen pavement point facing the district's middle.</summary>
+    public static SpawnPoint StartOf(CityPlan plan, LevelPlan level)
+    {
+        if (level.Start < 0 || plan.SpawnPoints.Count == 0) return plan.PlayerSpawn;
+        var p = plan.SpawnPoints[level.Start % plan.SpawnPoints.Count].Position;
+        var mid = plan.Bounds.Center;
+        float yaw = MathF.Atan2(mid.X - p.X, mid.Y - p.Z) * 180f / MathF.PI;
+        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), yaw);
+    }
+
+    public static LevelGoal Build(CityPlan plan, LevelPlan level, GameController gc, LevelHudParts hud, PlayerParts parts, Control control)
+    {
+        var spawn = plan.PlayerSpawn;
+        var state = parts.State;
+
+        gc.botMax = level.BotCap;
+        gc.botAddDelay = level.BotInterval;
+        gc.waveMAX = level.Waves;
+        gc.botInWave = level.BotsPerWave;
+        control.status = level.StartWanted;
+        foreach (var s in Objects.FindAll<BotAdder>())
+            if (s.makeNewBots) s.botTimeDelay = level.SpawnerInterval;
+        MorePolice(level.ExtraPolice);
+
+        var goal = parts.Health.Owner.AddComponent<LevelGoal>();
+        goal.kind = level.Goal;
+        goal.level = level.Number;
+        goal.levels = LevelPlans.CountIn(level.Location);
+        goal.need = level.Need;
+        goal.seconds = level.Seconds;
+        goal.timeLeft = level.Seconds;
+        goal.place = level.Place;
+        goal.par = level.Par;
+        goal.reward = level.Reward;
+        goal.pc = state;
+        goal.line = GoalLine(hud);
+
+        switch (level.Goal)
+        {
+            case LevelGoalKind.Reach:
+                var at = level.Start < 0 && level.Number == 1 ? StraightAhead(plan, spawn, level.Distance) : AtDistance(plan, spawn.Position, level.Distance);
+                state.mission_Target = at;
+                Beacon(at);
+                break;
+            case LevelGoalKind.Destroy:
+                goal.need = Targets(plan, spawn.Position, level, state);
+                break;
+        }
+
+        StartCard(hud, level);
+        WinScreen(hud, goal, gc);
+        return goal;
+    }
+
+    /// <summary>The traffic spawner picks entries 1 … 13 (11 and above are the police car); turning the top ordinary entries into police makes more of them.</summary>
+    static void MorePolice(int extra)
+    {
+        var res = Objects.FindFirst<Res_Car>();
+        if (res == null || extra <= 0 || res.objectsInst.Length <= Traffic.TrafficCars.PoliceEntry) return;
+        var entries = (Template[])res.objectsInst.Clone();
+        var police = entries[Traffic.TrafficCars.PoliceEntry];
+        for (int i = 0; i < extra && Traffic.TrafficCars.PoliceEntry - 1 - i >= 1; i++)
+            entries[Traffic.TrafficCars.PoliceEntry - 1 - i] = police;
+        res.objectsInst = entries;
+    }
+
+    /// <summary>
+    /// A point about <paramref name="distance"/> ahead of the start with a clear straight way to it, so the
+    /// first level can be walked with the stick held forward and a little steering.
+    /// </summary>
+    static Vector3 StraightAhead(CityPlan plan, SpawnPoint start, float distance)
+    {
+        var props = PropsAround();
+        for (int k = 0; k < 17; k++)
+        {
+            // 0, +5, -5, +10, -10 … degrees off the start's facing.
+            float off = (k + 1) / 2 * 5f * (k % 2 == 0 ? 1f : -1f);
+            float yaw = (start.Yaw + off) * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            for (float d = distance; d >= distance * 0.6f; d -= 2f)
+                if (ClearLine(plan, start.Position, dir, d, props)) return OnGround(plan, start.Position + dir * d);
+        }
+        return OnGround(plan, start.Position + Quat.Rotate(Quat.Euler(0f, start.Yaw, 0f), Vector3.UnitZ) * distance);
+    }
+
+    static bool ClearLine(CityPlan plan, Vector3 from, Vector3 dir, float length, List<Vector3> props)
+    {
+        // Walking through a mission marker would start its mission on the way.
+        var markers = Objects.FindAll<MissionMarker>();
+        var side = new Vector3(dir.Z, 0f, -dir.X) * 0.6f;
+        for (float s = 1f; s <= length + 1.5f; s += 0.5f)
+        {
+            var p = from + dir * s;
+            if (!plan.Walkable.IsWalkable(p) || !plan.Walkable.IsWalkable(p + side) || !plan.Walkable.IsWalkable(p - side)) return false;
+            if (plan.TrunkAt(p.X, p.Z)) return false;
+            foreach (var q in props)
+                if (Flat(p, q) < ClearWay) return false;
+            foreach (var m in markers)
+                if (Flat(p, m.Transform.Position) < MarkerWay) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The open pavement point whose distance from the start is nearest the wanted one.</summary>
+    static Vector3 AtDistance(CityPlan plan, Vector3 from, float distance)
+    {
+        Vector3 best = from;
+        float bestMiss = float.MaxValue;
+        foreach (var sp in plan.SpawnPoints)
+        {
+            float miss = MathF.Abs(Flat(sp.Position, from) - distance);
+            if (miss < bestMiss)
+            {
+                bestMiss = miss;
+                best = sp.Position;
+            }
+        }
+        return OnGround(plan, best);
+    }
+
+    /// <summary>A column of light, a ring on the ground and a slow-turning block at the top.</summary>
+    static void Beacon(Vector3 at)
+    {
+        var o = new SceneObject("goal beacon") { Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = at;
+        Looks.AddMesh(o, "beam", new Vector3(0f, BeaconHeight * 0.5f, 0f),
+            Looks.Shared("beacon beam", () => Mesh.Cylinder(BeaconRadius, BeaconHeight, 16)),
+            Looks.Paint(new Color32(BeaconColor.R, BeaconColor.G, BeaconColor.B, 110), unlit: true, BlendMode.Transparent));
+        Looks.AddMesh(o, "ring", new Vector3(0f, 0.04f, 0f),
+            Looks.Shared("beacon ring", () => Mesh.Cylinder(BeaconRing, 0.06f, 24)), Looks.Paint(BeaconColor, unlit: true));
+        var top = Looks.AddBox(o, "top", new Vector3(0f, BeaconHeight, 0f), new Vector3(3f, 3f, 3f), BeaconColor, unlit: true);
+        top.Transform.EulerAngles = new Vector3(45f, 45f, 0f);
+    }
+
+    /// <summary>
+    /// The destruction targets: with air targets the turrets and the helicopter, and marked barrels in the
+    /// streets around the start for the rest. Returns how many there are.
+    /// </summary>
+    static int Targets(CityPlan plan, Vector3 start, LevelPlan level, PlayerController state)
+    {
+        int count = 0;
+        if (level.AirTargets)
+        {
+            foreach (var wreck in Objects.FindAll<AirWreck>())
+            {
+                Mark(wreck.Owner, state, wreck.GetComponent<helicmove>() != null ? 3.5f : 2.2f, 1.6f);
+                count++;
+            }
+        }
+        var root = new SceneObject("Destruction targets");
+        var placed = new List<Vector3>();
+        var props = PropsAround();
+        foreach (var sp in plan.SpawnPoints)
+        {
+            if (count >= level.Need) break;
+            var p = sp.Position;
+            float d = Flat(p, start);
+            if (d < TargetMin || d > TargetMax) continue;
+            bool crowded = false;
+            foreach (var q in placed) if (Flat(p, q) < TargetGap) crowded = true;
+            foreach (var q in props) if (Flat(p, q) < 3f) crowded = true;
+            if (crowded) continue;
+            var barrel = Objects.Instantiate(Props.Explosives.Barrel, OnGround(plan, p), Quaternion.Identity, root.Transform);
+            barrel.Name = "Target barrel";
+            Looks.AddBox(barrel, "target band", new Vector3(0f, 0.55f, 0f), new Vector3(0.66f, 0.12f, 0.66f), new Color32(250, 220, 40), unlit: true);
+            Mark(barrel, state, 2.2f, 0.7f);
+            placed.Add(p);
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>A red diamond floating over a target, turning, so it can be spotted down the street.</summary>
+    static void Mark(SceneObject target, PlayerController state, float height, float size)
+    {
+        var mark = new SceneObject("target mark", target) { Layer = Layers.IgnoreRaycast };
+        mark.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        var box = Looks.AddBox(mark, "diamond", Vector3.Zero, new Vector3(size, size, size), MarkColor, unlit: true);
+        box.Transform.EulerAngles = new Vector3(45f, 0f, 45f);
+        mark.AddComponent<rotate>();
+        var t = target.AddComponent<DestructionTarget>();
+        t.holder = target.GetComponent<Player>();
+        t.pc = state;
+        t.mark = mark;
+    }
+
+    /// <summary>The goal in one short line under the wanted-level stars, on a dark strip.</summary>
+    static UiText GoalLine(LevelHudParts hud)
+    {
+        var back = new SceneObject("goal back", hud.Play);
+        var br = back.AddComponent<UiRect>();
+        br.AnchorMin = br.AnchorMax = new Vector2(0f, 1f);
+        br.Pivot = new Vector2(0f, 1f);
+        br.AnchoredPosition = new Vector2(20f, -168f);
+        br.Size = new Vector2(330f, 40f);
+        back.AddComponent<UiImage>().Color = new Color(0.06f, 0.08f, 0.12f, 0.72f);
+        var o = new SceneObject("goal line", back);
+        o.AddComponent<UiRect>().Stretch(12, 0, 8, 0);
+        var t = o.AddComponent<UiText>();
+        t.FontSize = 24;
+        t.Alignment = TextAnchor.MiddleLeft;
+        t.Color = new Color(0.55f, 0.92f, 1f, 1f);
+        t.Text = "";
+        return t;
+    }
+
+    /// <summary>What the start card says: the level's number, name and goal.</summary>
+    public static string GoalSentence(LevelPlan level) => level.Goal switch
+    {
+        LevelGoalKind.Reach => "Get to " + level.Place + ": follow the tall blue light.",
+        LevelGoalKind.Destroy => level.AirTargets
+            ? "Bring down everything marked red: turrets, the helicopter and barrels."
+            : "Blow up the " + level.Need + " barrels marked red.",
+        LevelGoalKind.Kills => "Take down " + level.Need + " enemies.",
+        LevelGoalKind.Survive => "Stay alive for " + LevelGoal.Clock(level.Seconds) + ".",
+        _ => "Walk the streets, pick up coins and health packs.",
+    };
+
+    static void StartCard(LevelHudParts hud, LevelPlan level)
+    {
+        var title = hud.Game.Transform.Find("title")?.Owner.GetComponent<UiText>();
+        if (title != null) title.Text = "LEVEL " + level.Number + ": " + level.Title.ToUpperInvariant();
+        var text = hud.Game.Transform.Find("text")?.Owner.GetComponent<UiText>();
+        if (text != null)
+            text.Text = GoalSentence(level) + "\nThe coloured columns are missions that pay extra.\nCoins pay, health packs heal.";
+    }
+
+    static void WinScreen(LevelHudParts hud, LevelGoal goal, GameController gc)
+    {
+        goal.winTitle = hud.Win.Transform.Find("title")?.Owner.GetComponent<UiText>();
+        goal.winText = hud.Win.Transform.Find("text")?.Owner.GetComponent<UiText>();
+        goal.winStars = hud.WinStars;
+        goal.starPictures = Menus.MenuPictures.Stars();
+        goal.nextButton = hud.WinNext.Owner;
+        hud.WinNext.OnClick = () =>
+        {
+            goal.ChooseNext();
+            gc.Replay();
+        };
+    }
+
+    static Vector3 OnGround(CityPlan plan, Vector3 p) => new(p.X, plan.GroundHeight(p.X, p.Z), p.Z);
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>Where the plaza's targets, the barrels and the mission markers stand.</summary>
+    static List<Vector3> PropsAround()
+    {
+        var at = new List<Vector3>();
+        var targets = SceneObject.Find("Targets");
+        if (targets != null)
+            foreach (var c in targets.Transform.Children) at.Add(c.Position);
+        foreach (var b in SceneObject.FindAllWithTag("barrel")) at.Add(b.Transform.Position);
+        return at;
+    }
+}
