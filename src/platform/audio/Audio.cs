@@ -37,6 +37,23 @@ public static class Audio
         }
     }
 
+    static bool paused;
+
+    /// <summary>
+    /// Every voice holds where it is (on the device too) until this is cleared, then goes on from there;
+    /// sounds started meanwhile begin then. A full-screen card over the game pauses the sound beneath it.
+    /// </summary>
+    public static bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            if (RaylibAudio.Ready) RaylibAudio.PauseAll(value);
+        }
+    }
+
     /// <summary>Sources with a voice sounding this frame.</summary>
     public static int PlayingSourceCount => playing.Count;
 
@@ -114,6 +131,7 @@ public static class Audio
     /// <summary>Stage 1: move every voice on by the real frame time and drop the ones that ended.</summary>
     internal static void Advance(float dt)
     {
+        if (paused) return;
         // PERF: swap-remove over the playing list; voices are structs in reused lists.
         for (int i = playing.Count - 1; i >= 0; i--)
         {
@@ -162,6 +180,8 @@ public static class Audio
     /// <summary>After the frame: work out volumes and pans and hand new and changed voices to the device.</summary>
     internal static void Sync()
     {
+        // A paused device voice reads as not playing, and a looping one would be started again.
+        if (paused) return;
         var listener = AudioListener.Current;
         bool device = RaylibAudio.Ready;
         for (int i = 0; i < playing.Count; i++)
@@ -193,6 +213,7 @@ public static class Audio
 
     internal static void Reset()
     {
+        paused = false;
         for (int i = 0; i < playing.Count; i++)
         {
             var s = playing[i];

@@ -125,6 +125,18 @@ internal static class RaylibAudio
         if (loop && !RL.IsSoundPlaying(s)) RL.PlaySound(s);
     }
 
+    /// <summary>Pause or resume every busy voice where it stands.</summary>
+    public static void PauseAll(bool pause)
+    {
+        if (!Ready) return;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (!voices[i].Busy) continue;
+            if (pause) RL.PauseSound(voices[i].Sound);
+            else RL.ResumeSound(voices[i].Sound);
+        }
+    }
+
     public static void Release(int id)
     {
         if (!Ready || (uint)id >= (uint)voices.Count) return;

@@ -253,8 +253,19 @@ public static class Engine
         try { return c.Owner.Name; } catch (InvalidOperationException) { return "?"; }
     }
 
-    /// <summary>Run the interface pass: OnInterface of every running behaviour.</summary>
-    public static void RunInterfacePass() => RunHook(Hooks.Interface);
+    /// <summary>
+    /// Run the interface pass: OnInterface of every running behaviour, then the modules' overlays, which
+    /// draw over everything the game drew (a full-screen card that must not be covered).
+    /// </summary>
+    public static void RunInterfacePass()
+    {
+        RunHook(Hooks.Interface);
+        for (int i = 0; i < modules.Count; i++)
+        {
+            try { modules[i].DrawOverlay(); }
+            catch (Exception ex) { Log.Error($"exception in the overlay of engine module {modules[i].GetType().Name}: {ex}"); }
+        }
+    }
 
     internal static void ModulesBeginFrame()
     {

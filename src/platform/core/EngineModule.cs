@@ -9,6 +9,8 @@ public abstract class EngineModule
     public virtual void BeginFrame() { }
     /// <summary>Inside each fixed step, after every behaviour's OnPhysicsStep: simulate and report contacts.</summary>
     public virtual void PhysicsStep(float dt) { }
+    /// <summary>At the end of the interface pass, after every behaviour's OnInterface: draw on top with the Gui.</summary>
+    public virtual void DrawOverlay() { }
     /// <summary>After the end-of-frame work (destroys, scene load, store flush).</summary>
     public virtual void EndFrame() { }
     public virtual void SceneUnloading(Scene scene) { }

@@ -38,6 +38,7 @@ public static class Input
     static readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
     static readonly Dictionary<string, InputButton> buttons = new(StringComparer.Ordinal);
     static readonly List<InputAxis> axisList = new();
+    static readonly InputFrame withheldFrame = new();
     static readonly List<InputButton> buttonList = new();
     static readonly HashSet<string> warnedNames = new(StringComparer.Ordinal);
 
@@ -86,6 +87,16 @@ public static class Input
     }
 
     public static bool WindowAttached => backend == windowDevices;
+
+    /// <summary>
+    /// While true, the game reads every device as released and the pointer as standing still: something
+    /// drawn over the game (a full-screen card) has all the input. The devices as read this frame are in
+    /// <see cref="Withheld"/> for that card.
+    /// </summary>
+    public static bool Withholding { get; set; }
+
+    /// <summary>The devices as read this frame while <see cref="Withholding"/>; cleared otherwise.</summary>
+    public static InputFrame Withheld => withheldFrame;
 
     /// <summary>Define or replace a named axis.</summary>
     public static void DefineAxis(InputAxis axis)
@@ -280,6 +291,14 @@ public static class Input
             else if (!window && backend == windowDevices) backend = simulated;
         }
         backend.Read(raw);
+        if (Withholding)
+        {
+            raw.CopyTo(withheldFrame);
+            raw.Clear();
+            // The pointer stays where the game last saw it, so no mouse motion reaches the cameras.
+            raw.MousePosition = mousePosition;
+        }
+        else withheldFrame.Clear();
         Update(dt);
         // The retained interface's buttons and the Gui read the pointer from here, unless a test has
         // already fed them a pointer of its own for this frame.
@@ -428,6 +447,8 @@ public static class Input
     {
         simulated.Clear();
         simulationRequested = false;
+        Withholding = false;
+        withheldFrame.Clear();
         raw.Clear();
         Array.Clear(keyHeld); Array.Clear(keyPrev); Array.Clear(keyDownEdge);
         Array.Clear(mouseHeld); Array.Clear(mousePrev); Array.Clear(mouseDownEdge);

@@ -150,6 +150,12 @@ public static class Gui
         return UiEvents.ReleasedThisFrame && hover && UiEvents.PressedInside(abs, matrix);
     }
 
+    /// <summary>A plain rectangle of colour.</summary>
+    public static void FillRect(Rect r, Color c)
+    {
+        painter?.FillRect(Abs(r), c * Color);
+    }
+
     public static void DrawTexture(Rect r, Texture? texture)
     {
         if (painter == null || texture == null) return;
@@ -200,6 +206,16 @@ public static class Gui
         groupOffset = Vector2.Zero;
         matrix = Matrix3x2.Identity;
         p?.SetMatrix(matrix);
+    }
+
+    /// <summary>Back to the pass's starting state (white, default skin, no group, identity), keeping the painter.</summary>
+    internal static void ResetState()
+    {
+        while (groups.Count > 0) EndGroup();
+        Color = BackgroundColor = ContentColor = Color.White;
+        Skin = GuiSkin.Default;
+        groupOffset = Vector2.Zero;
+        Matrix = Matrix3x2.Identity;
     }
 
     internal static void EndPass()

@@ -16,8 +16,18 @@ public static class Screen
     public static float Dpi => backend?.Dpi ?? headlessDpi;
     public static bool HasWindow => backend != null;
 
-    /// <summary>Keep the display from sleeping; nothing on the desktop does, so this is a stored flag only.</summary>
-    public static bool KeepAwake { get; set; }
+    static bool keepAwake;
+
+    /// <summary>Keep the display from dimming or sleeping while a window is open (see <see cref="DisplaySleep"/>).</summary>
+    public static bool KeepAwake
+    {
+        get => keepAwake;
+        set
+        {
+            keepAwake = value;
+            if (value) DisplaySleep.Ensure();
+        }
+    }
 
     public static bool FullScreen
     {
