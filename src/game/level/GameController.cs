@@ -206,6 +206,29 @@ public class GameController : Behaviour
     /// <summary>Opens a link of the level's screens in the system browser.</summary>
     public void OpenGameURL(string url) => Links.Open(url);
 
+    /// <summary>True holds the interstitial count, false lets it run.</summary>
+    public void OnIsCountTime(bool flag) => Packages.Advertisements.AdController.isAvalible = flag;
+
+    /// <summary>Holds the interstitial count at 75 seconds at most.</summary>
+    public void CheckTime()
+    {
+        var ads = Packages.Advertisements.AdController.Instance;
+        if (ads.cooldown >= 75f) ads.cooldown = 75f;
+    }
+
+    /// <summary>The rewarded video's bonus: 200 to the player and to the shop, and the interstitial held off.</summary>
+    public void GetReward()
+    {
+        Log.Info("+200");
+        if (playerController) playerController!.money += 200;
+        if (shop) shop!.money += 200;
+        Packages.Advertisements.AdController.isAvalible = false;
+        CheckTime();
+        if (!playerController) return;
+        playerController!.UpdateWGUI();
+        playerController.UpdateScore();
+    }
+
     public bool CanMakeBot() => botNum < botMax;
 
     /// <summary>

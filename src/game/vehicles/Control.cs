@@ -148,6 +148,16 @@ public class Control : Behaviour
         xy_move = Vector2.Zero;
     }
 
+    /// <summary>True holds the interstitial count, false lets it run.</summary>
+    public void OnIsCountTime(bool flag) => Packages.Advertisements.AdController.isAvalible = flag;
+
+    /// <summary>Holds the interstitial count at 75 seconds at most.</summary>
+    public void CheckTime()
+    {
+        var ads = Packages.Advertisements.AdController.Instance;
+        if (ads.cooldown >= 75f) ads.cooldown = 75f;
+    }
+
     public void button_pause()
     {
         Click();

@@ -1,0 +1,15 @@
+using Blocktown.Platform;
+
+namespace Blocktown.Game;
+
+/// <summary>
+/// A button that opens the developer's page of games in the system browser. The address is a setting of
+/// the product that the content puts in <see cref="url"/>; only http and https addresses are opened.
+/// </summary>
+public class BtnUrl : Behaviour
+{
+    public bool isMoreGames;
+    public string url = "";
+
+    public void OpenGameURL() => Links.Open(url);
+}
