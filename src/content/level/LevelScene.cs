@@ -201,6 +201,7 @@ public static class LevelScene
         People.Pedestrians.Build(plan, gc);
         Air.AirDefence.Build(plan);
         LevelGoals.Build(plan, level, gc, hud, parts, control);
+        Ads.LevelAds.Build(plan, gc, control, player);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

@@ -1,0 +1,76 @@
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+using System.Numerics;
+
+namespace Blocktown.Content.Ads;
+
+/// <summary>
+/// The ads of a level scene: the persistent ad objects, the "+$200" rewarded-video button in the shop,
+/// on the win, lose and pause screens and on the car wreck screen, the interstitial held while the shop
+/// or the wreck screen is open, and house-ad banners on the street lamps that the player's optimizer
+/// hides beyond 90 m.
+/// </summary>
+public static class LevelAds
+{
+    /// <summary>Banners nearer than this (on the ground) are shown.</summary>
+    public const float BannerDistance = 90f;
+    const int BannersVisitedPerFrame = 4;
+    const int EveryNthLamp = 3;
+
+    public static void Build(CityPlan plan, GameController gc, Control control, SceneObject player)
+    {
+        HouseAds.Ensure();
+        if (gc.SHOP != null)
+        {
+            RewardButtons.Add(gc.SHOP, "reward", -240, -226, 220, 50, gc.GetReward);
+            var hold = gc.SHOP.AddComponent<HoldAdsWhileShown>();
+            hold.onIsCountTime = gc.OnIsCountTime;
+            hold.checkTime = gc.CheckTime;
+        }
+        if (gc.ScreenWin != null) RewardButtons.Add(gc.ScreenWin, "reward", 0, -58, 300, 48, gc.GetReward);
+        if (gc.ScreenLose != null) RewardButtons.Add(gc.ScreenLose, "reward", 0, -58, 300, 48, gc.GetReward);
+        if (control.pause_menu != null) RewardButtons.Add(control.pause_menu, "reward", 0, -58, 300, 48, gc.GetReward);
+        if (control.end_menu != null)
+        {
+            RewardButtons.Add(control.end_menu, "reward", 0, -38, 300, 46, gc.GetReward, control.CheckTime);
+            var hold = control.end_menu.AddComponent<HoldAdsWhileShown>();
+            hold.onIsCountTime = control.OnIsCountTime;
+            hold.checkTime = control.CheckTime;
+        }
+        Banners(plan);
+        var optimizer = player.AddComponent<Optimizer>();
+        optimizer.dist = BannerDistance * BannerDistance;
+        optimizer.steps = BannersVisitedPerFrame;
+    }
+
+    /// <summary>A house-ad banner on every third lamp post, hung from the post below the lamp's arm.</summary>
+    static void Banners(CityPlan plan)
+    {
+        var root = new SceneObject("Banners");
+        var materials = new Material[HouseAds.DistrictCount];
+        for (int k = 0; k < materials.Length; k++)
+            materials[k] = new Material { Name = $"banner {k + 1}", Texture = HouseAds.DistrictPicture(k), Unlit = true, DoubleSided = true };
+        var mesh = Looks.Shared("banner", () => Mesh.Quad(1.8f, 1.0f));
+        for (int i = 0; i < plan.Lamps.Count; i += EveryNthLamp)
+        {
+            var p = plan.Lamps[i];
+            var o = new SceneObject($"banner {i / EveryNthLamp}", root) { Tag = Optimizer.ObjectTag };
+            // Hung on the street side of the post, facing across the pavement towards the road.
+            var block = BlockCentre(plan, p);
+            var outward = Vector2.Normalize(new Vector2(p.X - block.X, p.Z - block.Y) + new Vector2(1e-3f, 0));
+            o.Transform.Position = p + new Vector3(outward.X * 0.12f, 3.4f, outward.Y * 0.12f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-outward.X, -outward.Y));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = materials[(i / EveryNthLamp) % materials.Length];
+        }
+    }
+
+    static Vector2 BlockCentre(CityPlan plan, Vector3 p)
+    {
+        foreach (var b in plan.Blocks)
+            if (b.Area.Inset(-0.1f).Contains(p.X, p.Z)) return b.Area.Center;
+        return plan.Bounds.Center;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Blocktown.Content.Menus;
+using Blocktown.Content.Vehicles;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Packages.Advertisements;
+
+namespace Blocktown.Content.Ads;
+
+/// <summary>
+/// The main menu's links and ads: MORE GAMES and PRIVACY open the product's pages, AD SAMPLE shows the
+/// sample ad panel with its notices, and on the first menu of a run a billboard of a showroom car is
+/// taken (written to the data folder) and shown beside the showroom button and on the house ads.
+/// </summary>
+public static class MenuAds
+{
+    /// <summary>The layer only the billboard camera draws, so the menu's own camera never sees the car.</summary>
+    public const int BillboardLayer = 30;
+    static readonly Vector3 BillboardOrigin = new(0f, -400f, 0f);
+
+    public static void Build(SceneObject mainPage, SceneObject canvas)
+    {
+        HouseAds.Ensure();
+
+        var links = new SceneObject("Links", mainPage);
+        var more = links.AddComponent<BtnUrl>();
+        more.isMoreGames = true;
+        more.url = ProductSettings.MoreGamesPage;
+        var privacy = links.AddComponent<PrivacyPolicy>();
+        privacy.URL = ProductSettings.PrivacyPolicyPage;
+        var moreButton = MenuUi.Button(mainPage, "more games", "MORE GAMES", 18, MenuUi.ButtonGrey, more.OpenGameURL);
+        MenuUi.Place(moreButton, 0, 0.5f, 164, -268, 136, 40);
+        var privacyButton = MenuUi.Button(mainPage, "privacy", "PRIVACY", 18, MenuUi.ButtonGrey, privacy.OpenPolicy);
+        MenuUi.Place(privacyButton, 0, 0.5f, 310, -268, 136, 40);
+
+        var sample = new SceneObject("Ad sample");
+        var panel = sample.AddComponent<TemplateUsage>();
+        var reward = sample.AddComponent<RewardButton>();
+        panel.rewardButton = reward;
+        reward.onSuccess.Add(() => panel.CreateNotification("Reward: watched"));
+        sample.SetActive(false);
+        var sampleButton = MenuUi.Button(mainPage, "ad sample", "AD SAMPLE", 18, MenuUi.ButtonGrey, () => sample.SetActive(!sample.ActiveSelf));
+        MenuUi.Place(sampleButton, 0, 0.5f, 456, -268, 136, 40);
+
+        var picture = MenuUi.Image(mainPage, "showroom car", Color.White, HouseAds.CarPicture);
+        picture.PreserveAspect = true;
+        MenuUi.Place(picture, 1, 0, -230, 200, 340, 340);
+        picture.Enabled = HouseAds.CarPicture != null;
+        if (HouseAds.CarPicture == null) BillboardRig(picture, canvas);
+    }
+
+    static void BillboardRig(UiImage shownIn, SceneObject canvas)
+    {
+        var rig = new SceneObject("Billboard rig");
+        rig.Transform.Position = BillboardOrigin;
+        var car = CarLook(rig);
+        SetLayer(car.Transform, BillboardLayer);
+
+        var camObj = new SceneObject("Camera", rig);
+        camObj.Transform.Position = BillboardOrigin + new Vector3(0f, 2.2f, -6f);
+        camObj.Transform.LookAt(BillboardOrigin + new Vector3(0f, 0.6f, 0f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 2.7f;
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+        cam.CullingMask = 1 << BillboardLayer;
+        cam.Depth = 50f;
+        var light = new SceneObject("Billboard light", rig);
+        light.Transform.Position = BillboardOrigin + new Vector3(-2f, 4f, -4f);
+        var l = light.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Range = 14f;
+        l.Intensity = 1.2f;
+
+        var taker = rig.AddComponent<BillboardTaker>();
+        var make = rig.AddComponent<MakeBillboard>();
+        make.objectToRender = car;
+        taker.make = make;
+        taker.camera = cam;
+        taker.shownIn = shownIn;
+        taker.hiddenWhileTaking = canvas;
+    }
+
+    /// <summary>A showroom car's body and tyres only (no physics, no driving), its middle on the rig's origin.</summary>
+    static SceneObject CarLook(SceneObject rig)
+    {
+        var (s, paint) = StealableCars.Catalogue[0];
+        var car = new SceneObject("billboard car", rig);
+        car.Transform.Position = BillboardOrigin;
+        car.Transform.Rotation = Quat.Euler(0f, 35f, 0f);
+        // The meshes sit on an origin under the rear bumper, below the road.
+        var look = new SceneObject("look", car);
+        look.Transform.LocalPosition = new Vector3(0f, -StealableCars.OriginDepth, -s.Length / 2f);
+        Looks.AddMesh(look, "body", Vector3.Zero, StealableCars.BodyLook(s), Looks.Paint(paint));
+        var tyre = StealableCars.TyreLook(s.WheelRadius);
+        var rim = Looks.Paint(new Color32(255, 255, 255));
+        float track = s.Width / 2f - 0.2f, mid = s.Length / 2f;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -track : track;
+            float z = i < 2 ? mid + s.WheelBase / 2f : mid - s.WheelBase / 2f;
+            Looks.AddMesh(look, "tyre", new Vector3(x, StealableCars.OriginDepth + s.WheelRadius, z), tyre, rim);
+        }
+        return car;
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.Owner.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+}
+
+/// <summary>
+/// Runs the billboard capture only with a window (a headless run has nothing to read back), then puts
+/// the camera away and hands the picture to the menu and the house ads.
+/// </summary>
+public sealed class BillboardTaker : Behaviour
+{
+    public MakeBillboard? make;
+    public Camera? camera;
+    public UiImage? shownIn;
+    /// <summary>The menu's canvas, hidden for the one frame of the capture so the picture is the car alone.</summary>
+    public SceneObject? hiddenWhileTaking;
+
+    public override void OnStart()
+    {
+        if (Screen.HasWindow && Screen.Width >= 512 && Screen.Height >= 512)
+        {
+            hiddenWhileTaking?.SetActive(false);
+            return;
+        }
+        if (make != null) make.Enabled = false;
+        Owner.SetActive(false);
+    }
+
+    public override void OnFrame()
+    {
+        if (make == null || !make.done) return;
+        if (make.picture != null)
+        {
+            HouseAds.UseCarPicture(make.picture);
+            if (shownIn != null)
+            {
+                shownIn.Texture = make.picture;
+                shownIn.Enabled = true;
+            }
+        }
+        hiddenWhileTaking?.SetActive(true);
+        Owner.SetActive(false);
+    }
+}
