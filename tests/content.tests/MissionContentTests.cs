@@ -94,6 +94,28 @@ public class MissionContentTests
     }
 
     [Fact]
+    public void Walking_into_the_delivery_marks_the_car_to_steal_and_driving_off_takes_the_mark_down()
+    {
+        using var t = Start();
+        var deliver = Objects.FindFirst<MissionDeliver>()!;
+        var player = SceneObject.Find("FPSController")!;
+        var control = Objects.FindFirst<Control>()!;
+        player.Transform.Position = deliver.Transform.Position + new Vector3(0f, 0.05f, 0f);
+        Physics.SyncTransforms();
+        Assert.True(t.StepUntil(() => control.mission, 10));
+
+        Assert.Equal("Find and steal one van ", deliver.miss!.Text);
+        var mark = SceneObject.Find("car to steal")!;
+        var car = mark.Transform.Parent!;
+        Assert.NotNull(car.Owner.GetComponent<Damage_car>());
+        Assert.Equal(deliver.arrow!.GetComponent<arrow>()!.target, car.Position);
+        Assert.True(mark.Transform.Position.Y > car.Position.Y + 2f);
+        control.by_auto_btn!.SetActive(true);
+        t.Step(2);
+        Assert.False(mark.ActiveSelf);
+    }
+
+    [Fact]
     public void The_tutorial_steps_through_three_pages_and_its_last_one_opens_the_start_card()
     {
         using var t = Start(tutorial: true);

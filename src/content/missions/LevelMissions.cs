@@ -60,6 +60,9 @@ public static class LevelMissions
         destination.SetActive(false);
         deliver.deliverend = destination;
         deliver.arrow = Arrow(destination);
+        deliver.carMark = CarMark();
+
+        Banner(hud);
 
         Stars(hud);
 
@@ -116,6 +119,52 @@ public static class LevelMissions
         look.SetActive(false);
         o.AddComponent<ArrowLook>().Set(guide, look);
         return o;
+    }
+
+    /// <summary>A blue column of light over the car to steal, with a turning block, hidden until a delivery picks its car.</summary>
+    static SceneObject CarMark()
+    {
+        var o = new SceneObject("car to steal") { Layer = Layers.IgnoreRaycast };
+        var glow = new Color32(DeliverColor.R, DeliverColor.G, DeliverColor.B, 90);
+        Looks.AddMesh(o, "beam", new Vector3(0f, 6f, 0f),
+            Looks.Shared("steal beam", () => Mesh.Cylinder(0.35f, 12f, 12)), Looks.Paint(glow, unlit: true, BlendMode.Transparent));
+        var block = new SceneObject("block", o);
+        var icon = Looks.AddBox(block, "icon", Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f), DeliverColor, unlit: true);
+        icon.Transform.EulerAngles = new Vector3(45f, 0f, 45f);
+        block.AddComponent<rotate>();
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The banner that says how a mission ended and what it paid, across the top of the screen.</summary>
+    static void Banner(LevelHudParts hud)
+    {
+        var panel = new SceneObject("mission banner", hud.Canvas.Owner);
+        var r = panel.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = new Vector2(0f, -150f);
+        r.Size = new Vector2(560f, 86f);
+        panel.AddComponent<UiImage>().Color = new Color(0.06f, 0.08f, 0.12f, 0.8f);
+        UiText Line(string name, float y, float h, int size, Color c)
+        {
+            var o = new SceneObject(name, panel);
+            var lr = o.AddComponent<UiRect>();
+            lr.AnchorMin = lr.AnchorMax = new Vector2(0.5f, 1f);
+            lr.Pivot = new Vector2(0.5f, 1f);
+            lr.AnchoredPosition = new Vector2(0f, y);
+            lr.Size = new Vector2(540f, h);
+            var t = o.AddComponent<UiText>();
+            t.FontSize = size;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = c;
+            return t;
+        }
+        var banner = hud.Canvas.Owner.AddComponent<MissionBanner>();
+        banner.panel = panel;
+        banner.title = Line("title", -6f, 40f, 32, new Color(1f, 0.86f, 0.2f, 1f));
+        banner.line = Line("line", -46f, 34f, 22, Color.White);
+        panel.SetActive(false);
     }
 
     /// <summary>The mission notice, high in the middle of the screen; off until a mission starts.</summary>

@@ -149,18 +149,27 @@ public class PlayerController : Behaviour
             HideKillsText();
             UpdateMissionGUI();
             RemoveBots();
+            MissionBanner.Tell(MissionBanner.Done, "Cops cleared  " + MissionBanner.Paid(GoalReward));
         }
         if (missionFlag_Timer && mission_Timer <= 0f)
         {
             mission_Timer = 0f;
-            money += GoalReward;
-            UpdateScore();
+            // The same countdown times a delivery: running out while its arrow still guides is a failure.
+            var delivery = Objects.FindFirst<arrow>();
+            bool failed = delivery != null && delivery.Guiding;
+            if (!failed)
+            {
+                money += GoalReward;
+                UpdateScore();
+            }
             missionFlag_Timer = false;
             HideTimeText();
             UpdateMissionGUI();
+            if (failed) delivery!.Fail();
             Objects.FindFirst<missioncontroller>()?.ShowAll();
             CalmWantedLevel();
             RemoveBots();
+            if (!failed) MissionBanner.Tell(MissionBanner.Done, "Survived  " + MissionBanner.Paid(GoalReward));
         }
         if (missionFlag_ObjectDestruction && ObjectDestruction >= missionFlag_ObjectDestructionNeed) Win();
     }

@@ -14,6 +14,10 @@ public class MissionDeliver : MissionMarker
     public Damage_car[] cars = Array.Empty<Damage_car>();
     /// <summary>Held for the scene's content; the arrow has its own destination.</summary>
     public SceneObject? deliverend;
+    /// <summary>The mark hung over the car to steal so the player can tell which one it is.</summary>
+    public SceneObject? carMark;
+    /// <summary>How high over the car's origin the mark floats, metres.</summary>
+    public float carMarkHeight = 3.2f;
 
     /// <summary>The countdown is drawn from these whole seconds, both ends included.</summary>
     public const int MinSeconds = 30, MaxSeconds = 179;
@@ -33,7 +37,7 @@ public class MissionDeliver : MissionMarker
     {
         FixWantedLevel(Rand.Range(WantedMin, WantedMax + 1));
         StartCountdown(Rand.Range(MinSeconds, MaxSeconds + 1));
-        ShowNotice("Find and stoll one van ");
+        ShowNotice("Find and steal one van ");
         Mission();
         List()?.HideOther(Owner);
         RefreshGoals(player);
@@ -45,7 +49,11 @@ public class MissionDeliver : MissionMarker
             if (guide != null)
             {
                 guide.Enabled = true;
-                if (PickCar(out var at)) guide.target = at;
+                if (PickCar(out var car))
+                {
+                    guide.target = car.Transform.Position;
+                    MarkCar(car, guide);
+                }
                 // A level without a car to steal still gets a way to the destination.
                 else if (guide.deliverend != null) guide.target = guide.deliverend.Transform.Position;
             }
@@ -53,20 +61,29 @@ public class MissionDeliver : MissionMarker
         Log.Info("!!!!!!!!!!!!!!!!!!!!other = " + player.Name + "  !!!!!!!!!!!!!!!!!!!!!!!!!!");
     }
 
-    /// <summary>Where one of the cars stands now; a car wrecked since the first frame gives way to a living one.</summary>
-    bool PickCar(out System.Numerics.Vector3 at)
+    /// <summary>One of the cars; a car wrecked since the first frame gives way to a living one.</summary>
+    bool PickCar(out Damage_car picked)
     {
-        at = default;
+        picked = null!;
         if (cars.Length == 0) return false;
         int i = Rand.Range(0, cars.Length);
         for (int k = 0; k < cars.Length; k++)
         {
             var car = cars[(i + k) % cars.Length];
             if (!car) continue;
-            at = car.Transform.Position;
+            picked = car;
             return true;
         }
         return false;
+    }
+
+    void MarkCar(Damage_car car, arrow guide)
+    {
+        if (carMark == null) return;
+        carMark.Transform.SetParent(car.Transform, keepWorldPose: false);
+        carMark.Transform.LocalPosition = new System.Numerics.Vector3(0f, carMarkHeight, 0f);
+        carMark.SetActive(true);
+        guide.carMark = carMark;
     }
 
     protected override void Entered(Collider other)
@@ -81,8 +98,16 @@ public class MissionDeliver : MissionMarker
             cc.status = 0;
             cc.aggression = 0;
         }
-        if (pc != null) pc.money += Reward;
+        if (pc != null)
+        {
+            pc.money += Reward;
+            pc.UpdateScore();
+        }
+        // The delivery is done: its arrow and countdown must not go on to fail it.
+        var guide = arrow != null ? arrow.GetComponent<arrow>() : null;
+        if (guide != null && guide.Guiding) guide.End();
         Objects.Destroy(Owner);
         List()?.ShowAll();
+        MissionBanner.Tell(MissionBanner.Done, "Delivered  " + MissionBanner.Paid(Reward));
     }
 }

@@ -33,16 +33,16 @@ public class missioncontroller : Behaviour
     }
 
     /// <summary>
-    /// Shows again the entries 1 … n − 2 of the first frame's list, n being the length of the last hidden
-    /// list; markers destroyed since (finished missions) are skipped and the last entry stays hidden.
+    /// Shows again every entry of the first frame's list that still exists; markers destroyed since
+    /// (finished missions) are skipped. Counting only up to the length of the last hidden list, less one,
+    /// would leave the last live marker hidden for good once two missions were done.
     /// </summary>
     public void ShowAll()
     {
-        int n = mission.Length;
-        for (int i = 1; i <= n - 2 && i < missionStart.Length; i++)
+        for (int i = 1; i < missionStart.Length; i++)
         {
-            var o = missionStart[i].Owner;
-            if (o) o.SetActive(true);
+            var o = missionStart[i]?.Owner;
+            if (o) o!.SetActive(true);
         }
     }
 

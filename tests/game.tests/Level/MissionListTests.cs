@@ -7,7 +7,7 @@ namespace Blocktown.Game.Tests.Level;
 public class MissionListTests
 {
     [Fact]
-    public void Hide_other_keeps_only_the_target_and_show_all_skips_finished_markers_and_the_last_entry()
+    public void Hide_other_keeps_only_the_target_and_show_all_brings_back_every_marker_not_yet_finished()
     {
         using var t = new TestScene();
         missioncontroller list = null!;
@@ -36,6 +36,17 @@ public class MissionListTests
         Assert.True(markers[0].ActiveSelf);
         Assert.True(markers[0].Transform.GetChild(0).Owner.ActiveSelf);
         Assert.True(markers[2].ActiveSelf);
-        Assert.False(markers[3].ActiveSelf);
+        Assert.True(markers[3].ActiveSelf);
+
+        // A second and a third mission done: the marker left still comes back each time.
+        list.HideOther(markers[0]);
+        Objects.Destroy(markers[0]);
+        t.Step();
+        list.ShowAll();
+        list.HideOther(markers[2]);
+        Objects.Destroy(markers[2]);
+        t.Step();
+        list.ShowAll();
+        Assert.True(markers[3].ActiveSelf);
     }
 }

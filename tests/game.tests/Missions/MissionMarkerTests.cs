@@ -126,7 +126,7 @@ public class MissionMarkerTests
 
         m.Enter(m.Deliver);
 
-        Assert.Equal("Find and stoll one van ", m.Notice.Text);
+        Assert.Equal("Find and steal one van ", m.Notice.Text);
         Assert.True(m.Notice.Enabled);
         Assert.True(m.Control.mission);
         Assert.InRange(m.Control.status, 2, 4);
@@ -140,21 +140,74 @@ public class MissionMarkerTests
     }
 
     [Fact]
-    public void The_delivery_countdown_running_out_pays_even_without_a_car_and_the_arrow_keeps_guiding()
+    public void The_delivery_countdown_running_out_fails_it_pays_nothing_removes_the_arrow_and_says_so()
     {
         using var t = new TestScene();
         var m = MissionFixture.Start(t);
+        var banner = Banner();
         m.Enter(m.Deliver);
         m.Pc.money = 0;
         m.Pc.mission_Timer = 0.05f;
         t.Step(12);
-        Assert.Equal(1000, m.Pc.money);
+        Assert.Equal(0, m.Pc.money);
         Assert.False(m.Pc.missionFlag_Timer);
         Assert.Equal(0, m.Control.status);
         Assert.False(m.Control.mission);
-        Assert.True(m.Arrow.Enabled);
-        Assert.True(m.Arrow.Owner.IsAlive);
+        Assert.False(m.Arrow.Owner.IsAlive);
+        Assert.False(m.Destination.ActiveSelf);
         Assert.True(m.Survive.Owner.ActiveSelf);
+        Assert.True(m.Kill.Owner.ActiveSelf);
+        Assert.True(banner.panel!.ActiveSelf);
+        Assert.Equal("mission failed", banner.title!.Text);
+        Assert.Contains("$ 0", banner.line!.Text);
+        // Nothing more happens later: the failed delivery pays nothing afterwards either.
+        t.Step(30);
+        Assert.Equal(0, m.Pc.money);
+    }
+
+    [Theory]
+    [InlineData("survive", "Survived  + $ 1000")]
+    [InlineData("kill", "Cops cleared  + $ 1000")]
+    [InlineData("deliver", "Delivered  + $ 1000")]
+    public void A_finished_mission_shows_a_banner_with_what_it_paid(string which, string line)
+    {
+        using var t = new TestScene();
+        var m = MissionFixture.Start(t);
+        var banner = Banner();
+        m.Pc.money = 0;
+        switch (which)
+        {
+            case "survive":
+                m.Enter(m.Survive);
+                m.Pc.mission_Timer = 0.05f;
+                break;
+            case "kill":
+                m.Enter(m.Kill);
+                m.Pc.mission_Kills = 15;
+                break;
+            default:
+                m.Enter(m.Deliver);
+                t.Step();
+                MissionFixture.EnterWith(m.Deliver, MissionDeliver.DeliveryCarName);
+                break;
+        }
+        t.Step(12);
+        Assert.Equal(1000, m.Pc.money);
+        Assert.True(banner.panel!.ActiveSelf);
+        Assert.Equal("mission complete", banner.title!.Text);
+        Assert.Equal(line, banner.line!.Text);
+        t.StepSeconds(banner.seconds + 0.1f);
+        Assert.False(banner.panel.ActiveSelf);
+    }
+
+    static MissionBanner Banner()
+    {
+        var b = new SceneObject("banner").AddComponent<MissionBanner>();
+        b.panel = new SceneObject("panel");
+        b.title = new SceneObject("title", b.panel).AddComponent<UiText>();
+        b.line = new SceneObject("line", b.panel).AddComponent<UiText>();
+        b.panel.SetActive(false);
+        return b;
     }
 
     [Fact]
