@@ -119,6 +119,103 @@ public class LevelGoalsTests
         Assert.Equal(LevelGoalKind.Destroy, SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!.kind);
     }
 
+    static TestScene StartLevel(int location, int level)
+    {
+        var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, level);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(3);
+        Player1.Tap(t, "HUD/GAME/button");
+        return t;
+    }
+
+    [Fact]
+    public void Every_district_has_as_many_distinct_levels_as_the_menu_offers_each_harder_than_the_last()
+    {
+        for (int loc = 0; loc < LevelPlans.Locations; loc++)
+        {
+            Assert.Equal(MenuScene.LevelsPerLocation, LevelPlans.CountIn(loc));
+            var kinds = new HashSet<LevelGoalKind>();
+            var starts = new HashSet<int>();
+            for (int n = 1; n <= LevelPlans.CountIn(loc); n++)
+            {
+                var p = LevelPlans.For(loc, n);
+                Assert.Equal(n, p.Number);
+                Assert.NotEqual(LevelGoalKind.None, p.Goal);
+                kinds.Add(p.Goal);
+                Assert.True(starts.Add(p.Start), $"district {loc} level {n} shares its start");
+                if (n == 1) continue;
+                var before = LevelPlans.For(loc, n - 1);
+                Assert.True(p.BotCap > before.BotCap && p.BotInterval < before.BotInterval && p.SpawnerInterval < before.SpawnerInterval);
+                Assert.True(p.Waves >= before.Waves && p.ExtraPolice >= before.ExtraPolice && p.Reward > before.Reward);
+            }
+            Assert.Equal(4, kinds.Count);
+        }
+    }
+
+    [Fact]
+    public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
+    {
+        using var t = StartLevel(0, 1);
+        var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
+        var firstStart = pc.Transform.Position;
+        var gc = Objects.FindFirst<GameController>()!;
+        int money = pc.money;
+        Assert.True(Player1.WalkTo(t, pc.Transform, SceneObject.Find("goal beacon")!.Transform.Position, () => gc.ScreenWin!.ActiveSelf, 60 * 40));
+        // The reward is paid on top of whatever was picked up on the way, and stored with it.
+        Assert.True(pc.money >= money + LevelPlans.For(0, 1).Reward);
+        Assert.Equal(pc.money, Store.GetInt("Score0"));
+        Assert.StartsWith("Reward $ 300", gc.ScreenWin!.Transform.Find("text")!.Owner.GetComponent<UiText>()!.Text);
+        Assert.Equal(0f, Time.Scale);
+
+        Player1.Tap(t, "HUD/ScreenWin/next");
+        t.Step(3);
+        Assert.Equal(2, Store.GetInt("LevelCurrent0"));
+        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        Assert.Equal(2, goal.level);
+        Assert.Equal(2, Objects.FindFirst<GameController>()!.currentLevel);
+        Assert.Equal(LevelPlans.For(0, 2).BotCap, Objects.FindFirst<GameController>()!.botMax);
+        Assert.True(Vector3.Distance(firstStart, goal.Transform.Position) > 10f);
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Theory]
+    [InlineData(0, 2, false)]
+    [InlineData(0, 5, true)]
+    public void Each_marked_target_brought_down_counts_once_and_the_last_one_wins(int location, int level, bool air)
+    {
+        using var t = StartLevel(location, level);
+        var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
+        var gc = Objects.FindFirst<GameController>()!;
+        var targets = Objects.FindAll<DestructionTarget>();
+        var goal = pc.GetComponent<LevelGoal>()!;
+        Assert.Equal(goal.need, targets.Length);
+        Assert.Equal(air, Array.Exists(targets, x => x.GetComponent<AirWreck>() != null));
+        Assert.All(targets, x => Assert.NotNull(x.mark));
+        t.Step(12);
+        Assert.Equal("Destroyed 0/" + goal.need, SceneObject.Find("goal line")!.GetComponent<UiText>()!.Text);
+
+        for (int i = 0; i < targets.Length; i++)
+        {
+            // As a shot or a blast would: the target's health runs out.
+            targets[i].holder!.health = 0;
+            t.Step(12);
+            Assert.Equal(i + 1, pc.ObjectDestruction);
+            Assert.False(targets[i].mark!.ActiveSelf);
+            if (i < targets.Length - 1)
+            {
+                Assert.False(gc.ScreenWin!.ActiveSelf);
+                Assert.Equal("Destroyed " + (i + 1) + "/" + goal.need, SceneObject.Find("goal line")!.GetComponent<UiText>()!.Text);
+            }
+        }
+        Assert.True(gc.ScreenWin!.ActiveSelf);
+        Assert.InRange(Store.GetInt("lvl" + location + "_" + level), 1, 3);
+    }
+
     static void AssertLevelsShown(MenuManager menu, int stars)
     {
         var pictures = MenuPictures.Stars();
