@@ -86,6 +86,14 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, TriggerInteraction triggers = TriggerInteraction.UseGlobal) =>
         PhysicsWorld.Current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>
+    /// As <see cref="SphereCast(Vector3, float, Vector3, out RayHit, float, int, TriggerInteraction)"/>, passing through the
+    /// shapes of one rigid body and of one collider (the caster's own car or character).
+    /// </summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, int layerMask,
+        RigidBody? ignoreBody, Collider? ignoreCollider, TriggerInteraction triggers = TriggerInteraction.UseGlobal) =>
+        PhysicsWorld.Current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, ignoreBody, ignoreCollider);
+
     /// <summary>Colliders overlapping the sphere, added to the list (cleared first); returns the count.</summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = AllLayers,
         TriggerInteraction triggers = TriggerInteraction.UseGlobal)

@@ -87,10 +87,15 @@ internal sealed partial class PhysicsWorld
         return n;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, int mask, TriggerInteraction q)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, int mask, TriggerInteraction q) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, mask, q, null, null);
+
+    /// <summary>A sphere swept along the ray that passes through one body's or one collider's own shapes.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, int mask, TriggerInteraction q,
+        RigidBody? ignoreBody, Collider? ignoreCollider)
     {
         hit = default;
-        BeginQuery(mask, q);
+        BeginQuery(mask, q, ignoreBody, ignoreCollider);
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
         JVector d = direction / len;

@@ -8,7 +8,7 @@ public class CamTests
 {
     [Theory]
     [InlineData(false, 3.83f)]
-    [InlineData(true, 2f)]
+    [InlineData(true, 2f - 0.25f)]   // the lens ball of a rig without a camera stops at the wall
     public void The_orbit_camera_sits_behind_the_pivot_or_in_front_of_an_obstacle(bool obstacle, float expected)
     {
         using var t = new TestScene();
@@ -89,5 +89,58 @@ public class CamTests
         Assert.InRange(first, 8f, 10f);
         t.Step(100);
         Assert.Equal(90f, cam.Transform.EulerAngles.Y, 1);
+    }
+
+    /// <summary>Distance from a point to an upright box given by centre and half sizes.</summary>
+    static float ToBox(Vector3 p, Vector3 centre, Vector3 half)
+    {
+        var d = Vector3.Abs(p - centre) - half;
+        return Vector3.Max(d, Vector3.Zero).Length() + MathF.Min(MathF.Max(d.X, MathF.Max(d.Y, d.Z)), 0f);
+    }
+
+    // Walls on layer 8 near a holder at the origin facing +z. Orbit: pivot 0.7 m above the anchor, 3.83 m
+    // behind. Anchored: the anchor 4 m behind and 1 m above the holder (a chase view), walls in between.
+    [Theory]
+    [InlineData(true, 0f, 0.7f, -2.5f, 4f, 4f, 1f)]       // orbit, a wall straight behind
+    [InlineData(true, 0.6f, 0.7f, -3f, 1f, 4f, 4f)]       // orbit, a wall alongside that a thin ray slips past
+    [InlineData(true, 0.3f, 2.3f, -3f, 4f, 1f, 3f)]       // orbit, a low ceiling over the line of sight
+    [InlineData(false, 0f, 1f, -2.5f, 3f, 3f, 0.6f)]      // chase view, a parked car between car and anchor
+    [InlineData(false, -0.3f, 1f, -4f, 0.6f, 3f, 4f)]     // chase view, a wall brushing the anchor
+    public void The_camera_keeps_its_near_plane_clear_of_a_wall(bool orbit, float wx, float wy, float wz, float sx, float sy, float sz)
+    {
+        using var t = new TestScene();
+        var wallAt = new Vector3(wx, wy, wz);
+        var half = new Vector3(sx, sy, sz) / 2f;
+        Objects.Build(() =>
+        {
+            var wall = new SceneObject("wall") { Layer = 8 };
+            wall.Transform.Position = wallAt;
+            wall.AddComponent<BoxCollider>().Size = half * 2f;
+            return wall;
+        });
+        var holder = t.Create("holder");
+        Objects.Build(() => { holder.AddComponent<CapsuleCollider>(); return holder; });
+        var anchor = t.Create("anchor", holder);
+        anchor.Transform.LocalPosition = orbit ? new Vector3(0f, 1f, 0f) : new Vector3(0f, 1f, -4f);
+        var cam = t.Add<Cam>("rig", c =>
+        {
+            c.target = anchor.Transform;
+            c.Switch = orbit;
+            c.lineOfSightMask = 1 << 8;
+        });
+        var lensObj = t.Create("lens", cam.Owner);
+        var lens = lensObj.AddComponent<Camera>();
+        lens.NearClip = 0.1f;
+        lens.FieldOfView = 60f;
+
+        t.Step(3);
+
+        float halfHeight = lens.NearClip * MathF.Tan(MathF.PI / 6f);
+        float corner = halfHeight * MathF.Sqrt(1f + lens.Aspect * lens.Aspect);
+        var at = cam.Transform.Position;
+        Assert.True(ToBox(at, wallAt, half) >= corner, $"camera at {at}, {ToBox(at, wallAt, half):0.000} m from the wall, near plane reaches {corner:0.000} m");
+        Assert.True(at.Z < -0.5f, $"the camera stays behind the holder: {at}");
+        var seen = holder.Transform.Position + new Vector3(0f, at.Y, 0f);
+        Assert.False(Physics.Raycast(at, seen - at, Vector3.Distance(seen, at), 1 << 8), $"a wall hides the holder from the camera at {at}");
     }
 }
