@@ -153,4 +153,39 @@ public class LevelSceneTests
         Assert.True(flash.on);
         Assert.True(image.Color.G > image.Color.R && image.Color.A > 0.3f, $"flash colour {image.Color}");
     }
+
+    [Fact]
+    public void A_hit_tints_only_the_edges_red_under_the_display_and_is_gone_in_a_moment()
+    {
+        using var t = Start();
+        t.Step(2);
+        var flash = Objects.FindFirst<fader>()!;
+        var image = flash.Owner.GetComponent<UiImage>()!;
+        var root = flash.Transform.Parent!;
+        var display = SceneObject.Find("Play display")!;
+        Assert.Same(root, display.Transform.Parent);
+        Assert.True(flash.Transform.SiblingIndex < display.Transform.SiblingIndex, "the flash draws over the display");
+
+        flash.StartFade();
+        t.Step();
+        Assert.True(flash.on);
+        var look = image.Texture;
+        Assert.NotNull(look);
+        Color Seen(int x, int y)
+        {
+            var p = look!.GetPixel(x, y);
+            var c = image.Color;
+            return new Color(c.R * p.R / 255f, c.G * p.G / 255f, c.B * p.B / 255f, c.A * p.A / 255f);
+        }
+        var middle = Seen(look!.Width / 2, look.Height / 2);
+        var edge = Seen(0, look.Height / 2);
+        var corner = Seen(0, 0);
+        Assert.Equal(0f, middle.A, 3);
+        Assert.True(edge.A > 0.4f && corner.A > 0.4f, $"edge {edge}, corner {corner}");
+        Assert.True(edge.R > 3f * edge.G && edge.R > 3f * edge.B, $"the edge is not red: {edge}");
+
+        t.StepSeconds(0.3f);
+        Assert.False(flash.on);
+        Assert.Equal(0f, image.Color.A);
+    }
 }

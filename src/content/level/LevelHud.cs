@@ -63,7 +63,9 @@ public sealed class LevelHudParts
 public static class LevelHud
 {
     /// <summary>Opacity and length of the hit and heal flashes.</summary>
-    const float FlashOpacity = 0.45f, FlashSeconds = 0.6f;
+    const float FlashOpacity = 0.8f, FlashSeconds = 0.2f;
+    /// <summary>How far in from each edge the flash's tint reaches, as a share of the screen's height.</summary>
+    const float FlashBorder = 0.16f;
 
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
     static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);
@@ -73,6 +75,17 @@ public static class LevelHud
     {
         var canvas = Canvas.Create("HUD", 10);
         var root = canvas.Owner;
+
+        // The hit and heal flashes tint only the screen's edges, and come first so every part of the
+        // display draws over them: a fight never hides the enemies, the money or the health bar.
+        var flash = Image(root, "Flash", new Color(1, 1, 1, 0));
+        flash.Rect.Stretch();
+        var flasher = flash.Owner.AddComponent<Game.fader>();
+        flasher.intensity = FlashOpacity;
+        flasher.speed = FlashOpacity / FlashSeconds;
+        flasher.hitLook = EdgeTint("hit tint", new Color32(230, 20, 16, 255));
+        flasher.healLook = EdgeTint("heal tint", new Color32(255, 255, 255, 255));
+
 
         var game = Group(root, "Play display");
         var money = Text(game, "money", "$ 0", 34, TextAnchor.MiddleLeft);
@@ -202,12 +215,6 @@ public static class LevelHud
         // the keyboard and a pad work every panel while it is shown
         foreach (var panel in new[] { start, shop, tutor, win, lose, pause }) panel.AddComponent<UiFocusGroup>();
 
-        var flash = Image(root, "Flash", new Color(1, 1, 1, 0));
-        flash.Rect.Stretch();
-        var flasher = flash.Owner.AddComponent<Game.fader>();
-        flasher.intensity = FlashOpacity;
-        flasher.speed = FlashOpacity / FlashSeconds;
-
         return new LevelHudParts
         {
             Canvas = canvas, Play = game, Game = start, StartPlay = startPlay, StartShop = startShop, Shop = shop, Tutor = tutor, Win = win, Lose = lose, Pause = pause,
@@ -251,6 +258,29 @@ public static class LevelHud
         t.FontSize = size;
         t.Alignment = align;
         t.Color = Ink;
+        return t;
+    }
+
+    /// <summary>
+    /// A frame of colour that is strongest at the screen's edges and clear from <see cref="FlashBorder"/>
+    /// inwards; the flash's colour tints it (white shows the picture's own colour).
+    /// </summary>
+    static Texture EdgeTint(string name, Color32 colour)
+    {
+        const int w = 128, h = 72;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Distance to the nearest edge in screen heights, so the border is as thick at the sides.
+                float dx = MathF.Min(x + 0.5f, w - x - 0.5f) / h, dy = MathF.Min(y + 0.5f, h - y - 0.5f) / h;
+                float k = Math.Clamp(1f - MathF.Min(dx, dy) / FlashBorder, 0f, 1f);
+                px[y * w + x] = new Color32(colour.R, colour.G, colour.B, (byte)(255f * k * k));
+            }
+        var t = Texture.FromPixels(w, h, px);
+        t.Name = name;
+        t.Wrap = WrapMode.Clamp;
+        t.Mipmaps = false;
         return t;
     }
 

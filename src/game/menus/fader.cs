@@ -7,7 +7,8 @@ namespace Blocktown.Game;
 
 /// <summary>
 /// A short coloured flash over the interface (the image on this object): white when the player is hit,
-/// green when a health pack heals. The flash holds its colour and then vanishes at once.
+/// green when a health pack heals. The flash holds its colour and then vanishes at once. What a flash looks
+/// like is the content's: the picture each kind shows through its colour (a tint at the screen's edges).
 /// </summary>
 public class fader : Behaviour
 {
@@ -17,6 +18,10 @@ public class fader : Behaviour
     public Color coloroffade;
     public float t;
     public Color cimg;
+    /// <summary>The picture a hit flash shows, tinted by its colour; none keeps the image's own.</summary>
+    public Texture? hitLook;
+    /// <summary>The picture a heal flash shows, tinted by its colour; none keeps the image's own.</summary>
+    public Texture? healLook;
 
     UiImage? image;
 
@@ -28,12 +33,13 @@ public class fader : Behaviour
         SetColour(new Color(1f, 1f, 1f, 0f));
     }
 
-    public void StartFade() => Begin(new Color(1f, 1f, 1f, intensity));
+    public void StartFade() => Begin(new Color(1f, 1f, 1f, intensity), hitLook);
 
-    public void StartFadeGreen() => Begin(new Color(0f, 0.85f, 0f, intensity));
+    public void StartFadeGreen() => Begin(new Color(0f, 0.85f, 0f, intensity), healLook);
 
-    void Begin(Color flash)
+    void Begin(Color flash, Texture? look)
     {
+        if (image != null && look != null) image.Texture = look;
         SetColour(new Color(1f, 1f, 1f, intensity));
         t = intensity;
         coloroffade = flash;
