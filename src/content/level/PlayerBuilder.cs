@@ -37,8 +37,9 @@ public static class PlayerBuilder
     const float WalkSpeed = 6f, TurnFactor = 3.5f;
     // The character mover's capsule, step and slope.
     const float MoverRadius = 0.35f, MoverHeight = 1.8f, MoverStep = 0.4f, MoverSlope = 45f;
-    // The aim volume ahead of the character: enemies inside it are aimed at.
-    static readonly Vector3 AimVolumeSize = new(26f, 8f, 44f), AimVolumeCenter = new(0, 1f, 20f);
+    // The aim volume ahead of the character: enemies inside it are aimed at. It reaches up past the
+    // helicopter's flight height, so the helicopter can be fought from the street.
+    static readonly Vector3 AimVolumeSize = new(26f, 36f, 44f), AimVolumeCenter = new(0, 15f, 20f);
     // Camera anchors: the orbit pivot at shoulder height looking a little down, and a fixed view over the shoulder.
     static readonly Vector3 OrbitAnchorAt = new(0, 1.45f, 0), ShoulderAnchorAt = new(0.7f, 2.1f, -2.6f);
     const float OrbitAnchorPitch = 14f, ShoulderAnchorPitch = 10f;

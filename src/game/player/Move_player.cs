@@ -134,7 +134,8 @@ public class Move_player : Behaviour
         else if (w.target != null && w.target.Owner.IsAlive)
         {
             var toward = w.target.Position - start;
-            toward.Y = 0f;
+            // Street targets are aimed at level; a helicopter or turret is followed up to where it is.
+            if (!w.target.Owner.GetComponent<AirWreck>()) toward.Y = 0f;
             toward = MathX.Normalized(toward);
             if (!Physics.Raycast(start, toward, out hit, CrossRayLength, layerMask, TriggerInteraction.Collide))
             {

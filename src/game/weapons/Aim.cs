@@ -3,17 +3,28 @@ using Blocktown.Platform;
 namespace Blocktown.Game;
 
 /// <summary>
-/// The aim volume on the player's character: a trigger that lists the bots and traffic cars inside it,
-/// from which the player's weapons choose their target.
+/// The aim volume on the player's character: a trigger that lists the bots, traffic cars, helicopters and
+/// turrets inside it, from which the player's weapons choose their target.
 /// </summary>
 public class Aim : Behaviour
 {
     public List<SceneObject> enemyList = new();
     bool theSame;
 
+    /// <summary>
+    /// What the weapons may aim at: bots and traffic cars by their tags, and helicopters and turrets (things
+    /// that can be brought down) until they are.
+    /// </summary>
+    public static bool Aimable(SceneObject o)
+    {
+        if (o.CompareTag("bot") || o.CompareTag("tagcar")) return true;
+        var wreck = o.GetComponent<AirWreck>();
+        return wreck != null && !wreck.Wrecked;
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("bot") && !other.CompareTag("tagcar")) return;
+        if (!Aimable(other.Owner)) return;
         var entering = other.Owner;
         theSame = false;
         for (int i = 0; i < enemyList.Count; i++)
@@ -27,7 +38,7 @@ public class Aim : Behaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("bot") && !other.CompareTag("tagcar")) return;
+        if (!other.CompareTag("bot") && !other.CompareTag("tagcar") && !other.Owner.GetComponent<AirWreck>()) return;
         Log.Info("Exit");
         enemyList.Remove(other.Owner);
     }

@@ -272,8 +272,9 @@ public class Weapon : Behaviour
         var list = sanar ? sanar!.enemyList : null;
         if (list != null)
         {
+            // A helicopter or turret already brought down is no target any more, though its wreck still falls.
             for (int i = list.Count - 1; i >= 0; i--)
-                if (!list[i]) list.RemoveAt(i);
+                if (!list[i] || !Aim.Aimable(list[i])) list.RemoveAt(i);
         }
         if (list == null || list.Count == 0)
         {

@@ -65,4 +65,49 @@ public class AirDefenceTests
         Assert.False(head.IsAlive);
         Assert.False(gun.Owner.IsAlive);
     }
+
+    // The player stands in the street with the minigun; the helicopter hovers at its flight height ahead, a
+    // turret stands off to one side. Level shots miss both; aimed ones bring them down.
+    [Theory]
+    [InlineData(true, 0f, 16f)]
+    [InlineData(false, 7f, 14f)]
+    public void The_player_brings_a_helicopter_or_a_turret_down_from_the_street(bool helicopter, float side, float ahead)
+    {
+        using var t = new TestScene(seed: 3);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        var player = SceneObject.FindWithTag("Player")!;
+        var feet = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        var right = player.Transform.Right;
+        AirWreck wreck;
+        if (helicopter)
+        {
+            var heli = Objects.FindFirst<helicmove>()!;
+            heli.isActive = false;
+            heli.Transform.Position = feet + forward * ahead + right * side + new Vector3(0f, AirDefence.FlightHeight, 0f);
+            heli.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+            wreck = heli.GetComponent<AirWreck>()!;
+        }
+        else
+        {
+            var turret = Objects.FindAll<fireturrel>()[0].Transform.Parent!.Parent!;
+            turret.Position = feet + forward * ahead + right * side;
+            wreck = turret.Owner.GetComponentInChildren<AirWreck>()!;
+        }
+        Physics.SyncTransforms();
+        var set = player.GetComponent<WeaponController>()!;
+        Input.Simulated.TapKey(Key.Digit5);
+        t.Step(2);
+        set.weapons[4].bulletsMag = 20;
+
+        Input.Simulated.SetKey(Key.Space, true);
+        bool down = t.StepUntil(() => wreck.Wrecked, 600);
+        Input.Simulated.SetKey(Key.Space, false);
+
+        Assert.True(down, $"still flying with {wreck.GetComponent<Game.Player>()!.health} health");
+        Assert.False(Aim.Aimable(wreck.Owner), "a wreck is no target");
+    }
 }
