@@ -147,4 +147,28 @@ public class EnemyContentTests
         Assert.True(t.StepUntil(() => !bot.IsAlive || player.GetComponent<Player>()!.health < health, 60 * 60), "the sent bot never hurt the player");
         Assert.True(!bot.IsAlive || Vector3.Distance(bot.Transform.Position, player.Transform.Position) <= first);
     }
+
+    // A level bot with a gun right in front of the player, no mission running: it engages, and its shots
+    // land, however close it stands.
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(1.1f)]
+    [InlineData(4f)]
+    public void An_armed_bot_at_arms_length_attacks_the_player(float distance)
+    {
+        using var t = Start(seed: 4);
+        t.Step(2);
+        foreach (var other in Objects.FindAll<BotController>()) Objects.Destroy(other.Owner);
+        t.Step();
+        var player = SceneObject.Find("FPSController")!;
+        var health = player.GetComponent<Game.Player>()!;
+        var at = player.Transform.Position + player.Transform.Forward * distance;
+        var bot = Objects.Instantiate(EnemyTemplates.Bots[0], at, Quaternion.Identity).GetComponent<BotController>()!;
+        // Guns only: a grenade thrown from this close lands past the player.
+        bot.weapons.weapons[2].weaponType = 1;
+        int before = health.health;
+        t.StepSeconds(10f);
+        Assert.Equal(1, bot.state);
+        Assert.True(health.health < before, $"the bot {distance} m away fought with weapon {bot.WeaponIndex} and never hurt the player");
+    }
 }

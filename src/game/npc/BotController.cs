@@ -23,6 +23,7 @@ public class BotController : Behaviour
 
     public int health;
     Transform? player;
+    CharacterMover? playerBody;
     Vector3 p_dv;
     NavAgent? agent;
     /// <summary>The bot acts only while true; cleared at death and switched by the pause.</summary>
@@ -140,7 +141,7 @@ public class BotController : Behaviour
             var jitter = new Vector3(Rand.Range(-0.5f, 0.5f), Rand.Range(-0.5f, 0.5f), Rand.Range(-0.5f, 0.5f));
             if (weapons)
             {
-                weapons.ArtTo(player!.Position + jitter);
+                weapons.ArtTo(AimPoint() + jitter);
                 weapons.Fire();
             }
             ShotHandOver();
@@ -198,6 +199,16 @@ public class BotController : Behaviour
     {
         int i = isBos ? 0 : a;
         if ((uint)i < (uint)weaponsMesh.Length && weaponsMesh[i]) weaponsMesh[i].SetActive(on);
+    }
+
+    /// <summary>
+    /// Where the player is, for a shot: the middle of the character's body. The character's own origin is
+    /// at its feet, and a shot there from arm's length goes into the ground in front of them.
+    /// </summary>
+    Vector3 AimPoint()
+    {
+        if (playerBody == null || playerBody.Owner != player!.Owner) playerBody = player!.Owner.GetComponent<CharacterMover>();
+        return playerBody != null ? player!.TransformPoint(playerBody.Center) : player!.Position;
     }
 
     /// <summary>Turns about the vertical axis only, to face the player.</summary>

@@ -204,7 +204,9 @@ public class Weapon : Behaviour
         Vector3 d = AimDirection();
         var spread = new Vector3(Rand.Range(-1f, 1f) * OFFSET, Rand.Range(-1f, 1f) * OFFSET, Rand.Range(-1f, 1f) * OFFSET);
         var origin = Transform.Position + d * 0.5f + spread;
-        if (!Physics.Raycast(origin, d, out RayHit hit, ShotLength)) return;
+        // The shot's line starts half a metre out, clear of the shooter's own body; someone standing closer
+        // than that is inside the lead, where the ray cannot see them, and is hit all the same.
+        if (!PointBlank(origin - d * 0.5f, d, out RayHit hit) && !Physics.Raycast(origin, d, out hit, ShotLength)) return;
 
         var hitObject = hit.Object;
         var tag = hit.Collider.Owner.Tag;
@@ -263,6 +265,14 @@ public class Weapon : Behaviour
         f = MathX.Normalized(f);
         float p = freeAimPitch * MathF.PI / 180f;
         return f * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
+    }
+
+    /// <summary>Whether an opponent stands within the shot's lead, between the muzzle and the line's start.</summary>
+    bool PointBlank(Vector3 muzzle, Vector3 d, out RayHit hit)
+    {
+        if (!Physics.Raycast(muzzle, d, out hit, 0.5f)) return false;
+        var tag = hit.Collider.Owner.Tag;
+        return isBot ? tag == "Player" : tag == "bot" || tag == "barrel" || tag == "tagcar";
     }
 
     Vector3 AimDirection()
