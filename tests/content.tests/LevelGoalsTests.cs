@@ -216,6 +216,27 @@ public class LevelGoalsTests
         Assert.InRange(Store.GetInt("lvl" + location + "_" + level), 1, 3);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Only_the_harbour_has_a_quay_and_water_and_its_first_level_leads_down_to_it(int location, bool harbour)
+    {
+        using var t = StartLevel(location, 1);
+        var water = SceneObject.Find("Water");
+        Assert.Equal(harbour, water != null);
+        if (!harbour) return;
+        var volume = water!.GetComponent<BoxCollider>()!;
+        Assert.True(volume.IsTrigger);
+        Assert.Equal("Water", Layers.LayerToName(water.Layer));
+        Assert.NotNull(SceneObject.Find("Waterfront")!.Transform.Find("quay"));
+        var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
+        var start = SceneObject.Find("FPSController")!.Transform.Position;
+        // The beacon stands at the district's water side, well down from the start.
+        Assert.True(beacon.Z < start.Z - 40f);
+        Assert.True(beacon.Z - water.Transform.Position.Z < City.Waterfront.QuayDepth + 200f);
+    }
+
     static void AssertLevelsShown(MenuManager menu, int stars)
     {
         var pictures = MenuPictures.Stars();

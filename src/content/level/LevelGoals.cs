@@ -63,7 +63,9 @@ public static class LevelGoals
         switch (level.Goal)
         {
             case LevelGoalKind.Reach:
-                var at = level.Start < 0 && level.Number == 1 ? StraightAhead(plan, spawn, level.Distance) : AtDistance(plan, spawn.Position, level.Distance);
+                var at = level.Location == LevelPlans.HarbourLocation && level.Place == "the quay" ? ByTheWater(plan, spawn.Position)
+                    : level.Start < 0 && level.Number == 1 ? StraightAhead(plan, spawn, level.Distance)
+                    : AtDistance(plan, spawn.Position, level.Distance);
                 state.mission_Target = at;
                 Beacon(at);
                 break;
@@ -124,6 +126,19 @@ public static class LevelGoals
                 if (Flat(p, m.Transform.Position) < MarkerWay) return false;
         }
         return true;
+    }
+
+    /// <summary>On the outer pavement at the quay's side, straight down from the start.</summary>
+    static Vector3 ByTheWater(CityPlan plan, Vector3 from)
+    {
+        float z = City.Waterfront.EdgeZ(plan) + 1.6f;
+        for (float dx = 0f; dx < plan.Bounds.Width; dx += 1f)
+            foreach (float x in new[] { from.X + dx, from.X - dx })
+            {
+                var p = new Vector3(x, 0f, z);
+                if (plan.Walkable.IsWalkable(p)) return OnGround(plan, p);
+            }
+        return OnGround(plan, new Vector3(from.X, 0f, z));
     }
 
     /// <summary>The open pavement point whose distance from the start is nearest the wanted one.</summary>

@@ -180,8 +180,8 @@ public static class LevelHud
         var win = Panel2(root, "ScreenWin", "YOU WIN!", "The level is yours.", "MENU", out var winMenu);
         var winStars = Image(win, "stars", Color.White);
         winStars.PreserveAspect = true;
-        Place(winStars, 0.5f, 0.5f, 0, 70, 240, 72, pivotX: 0.5f, pivotY: 0.5f);
-        Place(win.Transform.Find("text")!.Owner.GetComponent<UiText>()!, 0.5f, 0.5f, 0, -35, 600, 80, pivotX: 0.5f, pivotY: 0.5f);
+        Place(winStars, 0.5f, 0.5f, 0, 75, 240, 72, pivotX: 0.5f, pivotY: 0.5f);
+        Place(win.Transform.Find("text")!.Owner.GetComponent<UiText>()!, 0.5f, 0.5f, 0, 4, 600, 56, pivotX: 0.5f, pivotY: 0.5f);
         var winReplay = Button(win, "replay", "REPLAY", 24, ButtonColor, TextAnchor.MiddleCenter);
         Place(winReplay, 0.5f, 0.5f, 0, -130, 190, 54, pivotX: 0.5f, pivotY: 0.5f);
         Place(winMenu, 0.5f, 0.5f, -205, -130, 190, 54, pivotX: 0.5f, pivotY: 0.5f);

@@ -95,6 +95,9 @@ public static class LevelPlans
 
     public static int Locations => all.Length;
 
+    /// <summary>The district on the water, with its quay.</summary>
+    public const int HarbourLocation = 1;
+
     /// <summary>How many levels a district has (the menu's level count for it).</summary>
     public static int CountIn(int location) => all[Clamp(location)].Length;
 
