@@ -27,7 +27,7 @@ public static class HouseAds
         if (!Objects.FindFirst<AdController>(includeInactive: true))
             new SceneObject("AdController").AddComponent<AdController>().cooldownTime = ProductSettings.InterstitialInterval;
         if (!Objects.FindFirst<ON>(includeInactive: true)) new SceneObject("ON").AddComponent<ON>();
-        if (Blocktown.Platform.Ads.Local is { } local && local.Cards.Count == 0)
+        if (Blocktown.Platform.Ads.Service is LocalAdService local && local.Cards.Count == 0)
         {
             local.ReadyDelay = ProductSettings.AdReadySeconds;
             FillCards(local);
@@ -38,7 +38,7 @@ public static class HouseAds
     public static void UseCarPicture(Texture picture)
     {
         car = picture;
-        if (Blocktown.Platform.Ads.Local is { } local) FillCards(local);
+        if (Blocktown.Platform.Ads.Service is LocalAdService local) FillCards(local);
     }
 
     public static Texture? CarPicture => car;

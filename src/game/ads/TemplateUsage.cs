@@ -30,7 +30,7 @@ public sealed class TemplateUsage : Behaviour
 
     public void CreateNotification(string text)
     {
-        var o = new SceneObject("Notification");
+        var o = new SceneObject("Notification", Owner);
         var n = o.AddComponent<AdvertisementsNotification>();
         n.notificationInfo = text;
         n.templateUsage = this;

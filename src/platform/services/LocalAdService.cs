@@ -176,7 +176,7 @@ public sealed class LocalAdService : IAdService
     // ---- the card ---------------------------------------------------------------------------------
 
     /// <summary>The skip control, in Gui pixels (top-left origin).</summary>
-    public static Rect SkipRect() => new(Screen.Width - 200f, 24f, 176f, 52f);
+    public static Rect SkipRect() => new(Screen.Width - 244f, 24f, 220f, 52f);
 
     static Vector2 ToGui(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
 
