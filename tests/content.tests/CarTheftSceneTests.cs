@@ -160,4 +160,58 @@ public class CarTheftSceneTests
         Assert.True(far.Transform.Up.Y > 0.99f);
         Assert.True(Objects.FindFirst<Control>()!.ugon!.ActiveSelf);
     }
+
+    static UiButton ButtonIn(string panel, string name)
+    {
+        foreach (var b in Objects.FindAll<UiButton>())
+            if (b.Owner.Name == name && b.Owner.Transform.Parent?.Owner.Name == panel) return b;
+        throw new InvalidOperationException($"no button {name} in {panel}");
+    }
+
+    static void Hold(TestScene t, Key key, float seconds)
+    {
+        Keys.SetKey(key, true);
+        t.StepSeconds(seconds);
+        Keys.SetKey(key, false);
+    }
+
+    [Fact]
+    public void The_start_car_stolen_the_way_a_new_player_does_drives_on_while_the_throttle_is_held_and_backs_off_on_reverse()
+    {
+        using var t = new TestScene(1);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(2);
+        ButtonIn("tutor", "button").Click();
+        t.Step(2);
+        ButtonIn("GAME", "button").Click();
+        t.Step(2);
+        Hold(t, Key.D, 0.5f);
+        Hold(t, Key.W, 0.8f);
+        t.Step(2);
+        Keys.TapKey(Key.E);
+        t.Step(3);
+        var control = Objects.FindFirst<Control>()!;
+        Assert.True(control.Driving);
+        var car = control.car_transform!;
+        var driver = car.Owner.GetComponent<CarController>()!;
+
+        // Straight over the start plaza, where the drums and targets stand: nothing there may hold the car.
+        Keys.SetKey(Key.W, true);
+        var from = car.Position;
+        float slowFor = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            t.Step();
+            if (i > 60 && driver.SpeedKmh < 5f) slowFor += t.FrameTime;
+        }
+        Keys.SetKey(Key.W, false);
+        Assert.True(slowFor < 0.3f, $"crawled for {slowFor:F2} s");
+        Assert.True(Vector3.Distance(from, car.Position) > 25f, $"{Vector3.Distance(from, car.Position):F1} m");
+
+        var stopped = car.Position;
+        Hold(t, Key.S, 3f);
+        Assert.True(driver.ForwardSpeed < -1f || Vector3.Distance(stopped, car.Position) > 3f, $"{driver.ForwardSpeed:F1} m/s");
+    }
 }

@@ -15,6 +15,8 @@ public static class Explosives
     // A bot's grenade hurts the player a quarter of the depth damage, so it hits harder per metre.
     public const float BotFuse = 2.5f, BotReach = 7f, BotEnergy = 40f;
     public const float BarrelReach = 7f, BarrelEnergy = 40f;
+    /// <summary>Kilograms of a drum: heavy enough to stand a bump on foot, light enough for a car to push.</summary>
+    public const float BarrelMass = 70f;
     const float SoundSeconds = 3f;
 
     static Template? playerGrenade, botGrenade, barrel, grenadeSound, barrelSound;
@@ -62,6 +64,10 @@ public static class Explosives
     public static Template Barrel => barrel ??= new Template("Barrel", () =>
     {
         var o = new SceneObject("Barrel") { Tag = "barrel" };
+        // A loose drum, not a bollard: a car that runs into it shoves it aside instead of stopping dead.
+        var loose = o.AddComponent<RigidBody>();
+        loose.Mass = BarrelMass;
+        loose.AngularDrag = 0.8f;
         var shape = o.AddComponent<BoxCollider>();
         shape.Size = new Vector3(0.7f, 1.1f, 0.7f);
         shape.Center = new Vector3(0f, 0.55f, 0f);
