@@ -27,6 +27,18 @@ public class Damage_car : Behaviour
     /// <summary>Where the flames sit, from the car's origin in world axes.</summary>
     static readonly Vector3 FireOffset = new(0f, 0f, 2f);
 
+    /// <summary>How far along its own z the middle of the car lies from its origin.</summary>
+    public float MiddleZ { get; private set; }
+
+    public override void OnEnable()
+    {
+        var box = GetComponent<BoxCollider>();
+        MiddleZ = box != null ? box.Center.Z : 0f;
+        RoadCars.Join(RoadCars.Stealable, this);
+    }
+
+    public override void OnDisable() => RoadCars.Leave(RoadCars.Stealable, this);
+
     public override void OnStart()
     {
         health = FullHealth;
