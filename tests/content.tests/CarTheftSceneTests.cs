@@ -214,4 +214,52 @@ public class CarTheftSceneTests
         Hold(t, Key.S, 3f);
         Assert.True(driver.ForwardSpeed < -1f || Vector3.Distance(stopped, car.Position) > 3f, $"{driver.ForwardSpeed:F1} m/s");
     }
+
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(90f)]
+    public void T_sets_a_car_lying_on_its_roof_or_side_back_on_its_wheels_on_a_free_road_spot_after_a_short_delay(float roll)
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var car = NearestCar(player.Transform.Position);
+        StandBeside(player, car);
+        t.Step(3);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.True(control.Driving);
+
+        var body = car.GetComponent<RigidBody>()!;
+        var lying = car.Transform.Position + new Vector3(0f, 2f, 0f);
+        body.Position = lying;
+        body.Rotation = Quat.Euler(0f, 30f, roll);
+        body.WakeUp();
+        t.StepSeconds(3f);
+        Assert.True(car.Transform.Up.Y < 0.2f, $"up {car.Transform.Up}");
+        var fell = car.Transform.Position;
+
+        Keys.TapKey(Key.T);
+        t.StepSeconds(0.5f);
+        Assert.True(car.GetComponent<CarRecovery>()!.Pending, $"not pending, v {body.Velocity} driving {control.Driving}");
+        Assert.True(Vector3.Distance(fell, car.Transform.Position) < 0.5f, "moved before the delay ran out");
+        t.StepSeconds(2f);
+        Assert.True(car.Transform.Up.Y > 0.97f, $"up {car.Transform.Up}");
+        var middle = car.Transform.TransformPoint(new Vector3(0f, 0f, car.GetComponent<BoxCollider>()!.Center.Z));
+        float nearest = float.PositiveInfinity;
+        foreach (var p in Objects.FindAll<Point_car>())
+            nearest = MathF.Min(nearest, Vector3.Distance(p.Transform.Position with { Y = 0f }, middle with { Y = 0f }));
+        Assert.True(nearest < 0.5f, $"{nearest:F2} m from a road waypoint");
+        foreach (var w in car.GetComponent<CarController>()!.wheels) Assert.True(w.IsGrounded);
+
+        // Back on the road it drives; asked again while it moves, nothing happens.
+        var from = car.Transform.Position;
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(2f);
+        Keys.TapKey(Key.T);
+        t.Step(2);
+        Assert.False(car.GetComponent<CarRecovery>()!.Pending);
+        Keys.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 5f);
+    }
 }

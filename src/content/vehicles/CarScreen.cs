@@ -85,6 +85,9 @@ public static class CarScreen
         var radioButton = Button(driving, "radio", "RADIO  [R]", 18, Panel);
         Place(radioButton, 0.5f, 1, 380, -76, 120, 44, 0.5f, 1);
         radioButton.OnClick = control.button_radio;
+        var recover = Button(driving, "recover", "RECOVER  [T]", 18, Panel);
+        Place(recover, 0.5f, 1, 120, -76, 120, 44, 0.5f, 1);
+        recover.OnClick = () => control.button_recover();
         var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
         Place(lifeBack, 0, 1, 24, -100, 300, 22, 0, 1);
         var life = Image(driving, "car health bar", new Color(0.95f, 0.62f, 0.12f, 0.95f));
@@ -252,14 +255,17 @@ public static class CarScreen
     }
 }
 
-/// <summary>The car screen's keys: E steals the car beside the player or leaves the car, C changes the view, R the radio.</summary>
+/// <summary>
+/// The car screen's keys: E steals the car beside the player or leaves the car, C changes the view, R the
+/// radio, T puts an overturned or wedged car back on its wheels.
+/// </summary>
 public sealed class CarShortcuts : Behaviour
 {
     public Control? control;
 
     public override void OnCreate() => Menus.GameOptions.EnsureActions();
 
-    // PERF: every frame; three button reads.
+    // PERF: every frame; four button reads.
     public override void OnFrame()
     {
         var c = control;
@@ -267,6 +273,7 @@ public sealed class CarShortcuts : Behaviour
         if (Input.GetButtonDown(Menus.GameOptions.Car) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
         if (Input.GetButtonDown(Menus.GameOptions.CameraView)) c.button_cam();
         if (Input.GetButtonDown(Menus.GameOptions.Radio_) && c.Driving) c.button_radio();
+        if (Input.GetButtonDown(Menus.GameOptions.Recover) && c.Driving) c.button_recover();
     }
 }
 

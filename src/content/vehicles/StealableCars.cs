@@ -12,7 +12,8 @@ public sealed record CarShape(
 /// <summary>
 /// Stealable cars ("Car_player", tag "car"): a merged low-poly body with its cabin, four ray-cast wheels
 /// whose tyres turn and spin, the five camera anchors, the driving controller (off until the player gets
-/// in), the damage holder, the rev counter and the engine and bump sounds.
+/// in), the recovery that sets it back on its wheels, the damage holder, the rev counter and the engine and
+/// bump sounds.
 /// The car's origin sits on its centre line under the rear bumper, <see cref="OriginDepth"/> below the
 /// road: that is where the car screen's seat (−0.2, 0.8, 3) and way out (2, 1.5, 0) land right.
 /// </summary>
@@ -138,6 +139,7 @@ public static class StealableCars
             Anchor(car, "view 4 wide", new Vector3(-3.6f, roof + 1.4f, -3.2f), 14f, yaw: 28f),
         };
 
+        car.AddComponent<CarRecovery>();
         var damage = car.AddComponent<Damage_car>();
         var bump = car.AddComponent<AudioSource>();
         bump.PlayOnAwake = false;

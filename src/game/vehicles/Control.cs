@@ -221,6 +221,18 @@ public class Control : Behaviour
         Log.Info("VIEW" + cam.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Puts the driven car back on its wheels on the nearest free road spot after a short delay; refused
+    /// (false) while the car moves.
+    /// </summary>
+    public bool button_recover()
+    {
+        Click();
+        if (!Driving || car_transform == null) return false;
+        var recovery = car_transform.Owner.GetComponent<CarRecovery>();
+        return recovery != null && recovery.Request();
+    }
+
     /// <summary>Drive shown: switch to reverse.</summary>
     public void button_kprD()
     {
