@@ -246,5 +246,8 @@ public class LevelGoalsTests
         Assert.Same(pictures[0], Picture(1).Texture);
         Assert.Same(MenuPictures.Open(), menu.lvlButtons[1].GetComponent<UiImage>()!.Texture);
         Assert.Same(pictures[4], Picture(2).Texture);
+        // Each open level says what wins it.
+        Assert.Equal("REACH BEACON", menu.lvlButtons[0].Transform.Find("Text")!.Find("goal")!.Owner.GetComponent<UiText>()!.Text);
+        Assert.Equal("DESTROY 4", menu.lvlButtons[1].Transform.Find("Text")!.Find("goal")!.Owner.GetComponent<UiText>()!.Text);
     }
 }

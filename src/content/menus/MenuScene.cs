@@ -164,6 +164,7 @@ public static class MenuScene
         MenuUi.Centre(info.levelsTitle, 0, 180, 1000, 64);
 
         buttons = new SceneObject[LevelsPerLocation];
+        info.levelGoals = new UiText[LevelsPerLocation];
         for (int i = 0; i < LevelsPerLocation; i++)
         {
             int level = i + 1;
@@ -175,7 +176,9 @@ public static class MenuScene
             var caption = MenuUi.Text(text, "caption", "LEVEL", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
             MenuUi.Place(caption, 0.5f, 1, 0, -30, 180, 30);
             var number = MenuUi.Text(text, "number", level.ToString(CultureInfo.InvariantCulture), 76, TextAnchor.MiddleCenter);
-            MenuUi.Place(number, 0.5f, 1, 0, -90, 180, 84);
+            MenuUi.Place(number, 0.5f, 1, 0, -84, 180, 76);
+            info.levelGoals[i] = MenuUi.Text(text, "goal", "", 15, TextAnchor.MiddleCenter, MenuUi.Accent);
+            MenuUi.Place(info.levelGoals[i], 0.5f, 1, 0, -134, 184, 22);
             var stars = MenuUi.Image(b.Owner, "Image", Color.White, MenuPictures.Stars()[0]);
             stars.PreserveAspect = true;
             MenuUi.Place(stars, 0.5f, 0, 0, 40, 168, 56);
@@ -221,6 +224,8 @@ public sealed class MenuInfo : Behaviour
     public UiText? levelsTitle;
     public UiText? continueLabel;
     public UiText[] locationProgress = Array.Empty<UiText>();
+    /// <summary>Under each level's number: what wins it, for the chosen district.</summary>
+    public UiText[] levelGoals = Array.Empty<UiText>();
 
     int shownKills = -1, shownLocation = -1, shownSurvival = -1, shownContinue = -1;
     int[] shownEnded = Array.Empty<int>();
@@ -266,10 +271,22 @@ public sealed class MenuInfo : Behaviour
             shownLocation = loc;
             string name = loc >= 0 && loc < MenuScene.LocationNames.Length ? MenuScene.LocationNames[loc] : "DISTRICT " + Num(loc + 1);
             levelsTitle.Text = name + ": CHOOSE A LEVEL";
+            for (int i = 0; i < levelGoals.Length; i++)
+                levelGoals[i].Text = i < LevelPlans.CountIn(loc) ? GoalWord(LevelPlans.For(loc, i + 1)) : "";
         }
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A level's goal in a word or two, as its button shows it.</summary>
+    public static string GoalWord(LevelPlan p) => p.Goal switch
+    {
+        LevelGoalKind.Reach => "REACH " + p.Place.Replace("the ", "", StringComparison.Ordinal).ToUpperInvariant(),
+        LevelGoalKind.Destroy => "DESTROY " + Num(p.Need),
+        LevelGoalKind.Kills => Num(p.Need) + " KILLS",
+        LevelGoalKind.Survive => "SURVIVE " + LevelGoal.Clock(p.Seconds),
+        _ => "",
+    };
 }
 
 /// <summary>

@@ -12,7 +12,7 @@ public class MissionBanner : Behaviour
     public UiText? title;
     public UiText? line;
     /// <summary>Real seconds the banner stays.</summary>
-    public float seconds = 3.5f;
+    public float seconds = 5f;
     public float left;
 
     public const string Done = "mission complete";
