@@ -203,6 +203,7 @@ public static class LevelScene
         if (level.Location == LevelPlans.HarbourLocation) City.Waterfront.Build(plan);
         LevelGoals.Build(plan, level, gc, hud, parts, control);
         Ads.LevelAds.Build(plan, gc, control, player);
+        Race.RaceMarker.Build(plan, control);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

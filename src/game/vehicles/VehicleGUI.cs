@@ -41,11 +41,22 @@ public class VehicleGUI : Behaviour
         var c = control;
         if (c == null || cameras == null || c.name_car != cameras.name_car || !c.Driving) return;
         if (GUISkin != null) Gui.Skin = GUISkin;
+        float rpm, speed;
         var driver = GetComponent<CarController>();
-        if (driver == null) return;
-        gearst = driver.Gear;
-        thisAngle = Math.Clamp(driver.EngineRpm / 20f - 175f, -180f, 90f);
-        float speed = driver.SpeedKmh;
+        if (driver != null)
+        {
+            gearst = driver.Gear;
+            rpm = driver.EngineRpm;
+            speed = driver.SpeedKmh;
+        }
+        else if (GetComponent<IRevCounter>() is { } other)
+        {
+            gearst = other.Gear;
+            rpm = other.EngineRpm;
+            speed = other.SpeedKmh;
+        }
+        else return;
+        thisAngle = Math.Clamp(rpm / 20f - 175f, -180f, 90f);
 
         Gui.BeginGroup(new Rect(anchor.X * Screen.Width + offset.X, anchor.Y * Screen.Height + offset.Y, 800f, 600f));
         Gui.Label(new Rect(16f, 16f, 250f, 250f), tachoMeter);

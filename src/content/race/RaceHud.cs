@@ -1,0 +1,150 @@
+using System.Numerics;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Race;
+
+/// <summary>The interface objects of a street race.</summary>
+public sealed class RaceHudParts
+{
+    public required Canvas Canvas { get; init; }
+    /// <summary>Shown while the player drives (the car screen's driving group).</summary>
+    public required SceneObject Driving { get; init; }
+    public required UiText Position { get; init; }
+    public required UiText Lap { get; init; }
+    public required UiText Time { get; init; }
+    public required UiText Countdown { get; init; }
+    public required UiImage NitroBar { get; init; }
+    public required SceneObject Result { get; init; }
+    public required UiText ResultTitle { get; init; }
+    public required UiText ResultText { get; init; }
+    public required UiButton BackToCity { get; init; }
+    public required UiButton RaceAgain { get; init; }
+    public required SceneObject Pause { get; init; }
+    public required UiButton Resume { get; init; }
+    public required UiButton PauseBack { get; init; }
+}
+
+/// <summary>
+/// The race's display on a 1280 × 720 reference canvas: place and lap at the top right, the race time at
+/// the top centre, the countdown in the middle, the nitro bar at the bottom right beside the rev
+/// counter's corner, a key line at the bottom; the result and pause panels.
+/// </summary>
+public static class RaceHud
+{
+    static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
+    static readonly Color Blue = new(0.16f, 0.42f, 0.78f, 0.9f);
+    static readonly Color Nitro = new(0.35f, 0.7f, 1f, 0.95f);
+    public static readonly Vector2 NitroBarSize = new(294f, 16f);
+
+    public static RaceHudParts Build()
+    {
+        var canvas = Canvas.Create("Race HUD", 10);
+        var root = canvas.Owner;
+        var driving = Group(root, "driving");
+
+        var standBack = Image(driving, "standing back", Panel);
+        Place(standBack, 1, 1, -24, -20, 240, 104, 1, 1);
+        var pos = Text(driving, "position", "POS 1/4", 36, TextAnchor.MiddleRight);
+        Place(pos, 1, 1, -40, -24, 220, 48, 1, 1);
+        var lap = Text(driving, "lap", "LAP 1/2", 26, TextAnchor.MiddleRight);
+        Place(lap, 1, 1, -40, -72, 220, 34, 1, 1);
+
+        var timeBack = Image(driving, "time back", Panel);
+        Place(timeBack, 0.5f, 1, 0, -20, 200, 48, 0.5f, 1);
+        var time = Text(driving, "time", "0:00.0", 30, TextAnchor.MiddleCenter);
+        Place(time, 0.5f, 1, 0, -20, 200, 48, 0.5f, 1);
+
+        var count = Text(driving, "countdown", "3", 120, TextAnchor.MiddleCenter);
+        count.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        Place(count, 0.5f, 0.5f, 0, 80, 400, 160, 0.5f, 0.5f);
+
+        var nitroBack = Image(driving, "nitro back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
+        Place(nitroBack, 1, 0, -24, 60, 300, 22, 1, 0);
+        var nitroBar = Image(driving, "nitro bar", Nitro);
+        Place(nitroBar, 1, 0, -321, 63, NitroBarSize.X, NitroBarSize.Y, 0, 0);
+        var nitroLabel = Text(driving, "nitro label", "NITRO  [SHIFT / Z]", 14, TextAnchor.MiddleLeft);
+        Place(nitroLabel, 1, 0, -318, 60, 290, 22, 0, 0);
+
+        var keys = Text(driving, "keys", "W / S  gas, brake, reverse    A / D  steer    SPACE  handbrake    C  view    F4  route", 15, TextAnchor.MiddleCenter);
+        keys.Color = new Color(1f, 1f, 1f, 0.75f);
+        Place(keys, 0.5f, 0, 0, 16, 900, 24, 0.5f, 0);
+
+        var result = Group(root, "race result");
+        var back = Image(result, "back", Panel);
+        Place(back, 0.5f, 0.5f, 0, 0, 620, 320, 0.5f, 0.5f);
+        var title = Text(result, "title", "1ST PLACE", 52, TextAnchor.MiddleCenter);
+        title.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        Place(title, 0.5f, 0.5f, 0, 92, 600, 70, 0.5f, 0.5f);
+        var text = Text(result, "text", "", 24, TextAnchor.MiddleCenter);
+        Place(text, 0.5f, 0.5f, 0, 10, 600, 80, 0.5f, 0.5f);
+        var city = Button(result, "back to the city", "BACK TO THE CITY  [ENTER]", 20, Blue);
+        Place(city, 0.5f, 0.5f, -140, -100, 260, 54, 0.5f, 0.5f);
+        var again = Button(result, "race again", "RACE AGAIN  [R]", 20, Blue);
+        Place(again, 0.5f, 0.5f, 140, -100, 240, 54, 0.5f, 0.5f);
+        result.SetActive(false);
+
+        var pause = Group(root, "pause");
+        var pauseBack = Image(pause, "back", Panel);
+        Place(pauseBack, 0.5f, 0.5f, 0, 0, 520, 240, 0.5f, 0.5f);
+        var pauseTitle = Text(pause, "title", "PAUSED", 44, TextAnchor.MiddleCenter);
+        Place(pauseTitle, 0.5f, 0.5f, 0, 60, 500, 60, 0.5f, 0.5f);
+        var resume = Button(pause, "resume", "RESUME  [ESC]", 20, Blue);
+        Place(resume, 0.5f, 0.5f, -120, -50, 210, 54, 0.5f, 0.5f);
+        var leave = Button(pause, "back to the city", "BACK TO THE CITY", 20, Blue);
+        Place(leave, 0.5f, 0.5f, 120, -50, 230, 54, 0.5f, 0.5f);
+        pause.SetActive(false);
+
+        return new RaceHudParts
+        {
+            Canvas = canvas, Driving = driving, Position = pos, Lap = lap, Time = time, Countdown = count,
+            NitroBar = nitroBar, Result = result, ResultTitle = title, ResultText = text, BackToCity = city,
+            RaceAgain = again, Pause = pause, Resume = resume, PauseBack = leave,
+        };
+    }
+
+    static SceneObject Group(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Stretch();
+        return o;
+    }
+
+    static UiText Text(SceneObject parent, string name, string text, int size, TextAnchor align)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var t = o.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = Color.White;
+        return t;
+    }
+
+    static UiImage Image(SceneObject parent, string name, Color c)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>();
+        var i = o.AddComponent<UiImage>();
+        i.Color = c;
+        return i;
+    }
+
+    static UiButton Button(SceneObject parent, string name, string label, int size, Color c)
+    {
+        var img = Image(parent, name, c);
+        var b = img.Owner.AddComponent<UiButton>();
+        var t = Text(img.Owner, "label", label, size, TextAnchor.MiddleCenter);
+        t.Rect.Stretch(6, 0, 6, 0);
+        return b;
+    }
+
+    static void Place(Component c, float anchorX, float anchorY, float x, float y, float w, float h, float pivotX, float pivotY)
+    {
+        var r = c.Owner.GetComponent<UiRect>() ?? c.Owner.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = new Vector2(anchorX, anchorY);
+        r.Pivot = new Vector2(pivotX, pivotY);
+        r.AnchoredPosition = new Vector2(x, y);
+        r.Size = new Vector2(w, h);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Blocktown.Content.City;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Content.Race;
+
+/// <summary>
+/// The street race's marker in a level: a chequered flag in a column of light on the start plaza,
+/// right of the start. Walking into it opens the district's race.
+/// </summary>
+public static class RaceMarker
+{
+    /// <summary>Where the marker would stand from the player's start, in world axes, when the ground there is open.</summary>
+    public static readonly Vector3 Offset = new(9f, 0f, 8f);
+    /// <summary>The mission marker's place beside the start, which the race marker keeps clear of.</summary>
+    static readonly Vector3 SurviveOffset = new(-9f, 0f, 7f);
+    const float Radius = 1.3f, Height = 3f;
+    static readonly Color32 Glow = new(250, 130, 20);
+
+    /// <summary>The marker for the level of <paramref name="plan"/>; the car screen keeps a driving player out of it.</summary>
+    public static RaceEntry Build(CityPlan plan, Control? control)
+    {
+        int location = LocationOf(plan);
+        var o = new SceneObject("street race") { Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = Spot(plan);
+        var volume = o.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(Radius * 2f, Height, Radius * 2f);
+        volume.Center = new Vector3(0f, Height / 2f, 0f);
+        var entry = o.AddComponent<RaceEntry>();
+        entry.raceScene = RaceScene.SceneName(location);
+        entry.control = control;
+
+        Looks.AddMesh(o, "column", new Vector3(0f, Height / 2f, 0f),
+            Looks.Shared("race column", () => Mesh.Cylinder(Radius, Height, 24)), Looks.Paint(new Color32(Glow.R, Glow.G, Glow.B, 70), unlit: true, BlendMode.Transparent));
+        Looks.AddMesh(o, "ring", new Vector3(0f, 0.03f, 0f),
+            Looks.Shared("race ring", () => Mesh.Cylinder(Radius, 0.05f, 24)), Looks.Paint(Glow, unlit: true));
+        Looks.AddBox(o, "pole", new Vector3(0f, Height / 2f + 0.5f, 0f), new Vector3(0.08f, Height + 1f, 0.08f), new Color32(50, 50, 56));
+        var parts = new List<Mesh.Part>();
+        const float cell = 0.25f;
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 3; y++)
+                parts.Add(new Mesh.Part(Mesh.Box(cell, cell, 0.03f), Matrix4x4.CreateTranslation(0.04f + cell * (x + 0.5f), Height + 0.6f - cell * y, 0f),
+                    (x + y) % 2 == 0 ? new Color32(240, 240, 240) : new Color32(20, 20, 22)));
+        var flag = Looks.AddMesh(o, "flag", Vector3.Zero, Looks.Shared("race flag", () => Mesh.Merge(parts, "race flag")), Looks.Paint(new Color32(255, 255, 255), unlit: true));
+        flag.AddComponent<FlagSpin>();
+        return entry;
+    }
+
+    /// <summary>
+    /// Open ground near the start for the marker: <see cref="Offset"/> when the ground there and round it is
+    /// walkable, else the nearest such place on rings further out, clear of the mission marker beside the start.
+    /// </summary>
+    public static Vector3 Spot(CityPlan plan)
+    {
+        var start = plan.PlayerSpawn.Position;
+        var grid = plan.Walkable;
+        float first = MathF.Atan2(Offset.X, Offset.Z);
+        float r0 = MathF.Sqrt(Offset.X * Offset.X + Offset.Z * Offset.Z);
+        for (int ring = 0; ring < 6; ring++)
+        {
+            float r = r0 + ring * 3f;
+            for (int k = 0; k < 24; k++)
+            {
+                // Alternate either side of the first direction, nearest first.
+                float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
+                var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+                if (Vector3.Distance(p, start + SurviveOffset) < 5f || !Open(grid, p)) continue;
+                grid.CellOf(p.X, p.Z, out int c, out int row);
+                return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
+            }
+        }
+        return start + Offset;
+    }
+
+    static bool Open(WalkableGrid grid, Vector3 p)
+    {
+        const float around = Radius + 0.5f;
+        return grid.IsWalkable(p) && grid.IsWalkable(p + new Vector3(around, 0f, 0f)) && grid.IsWalkable(p - new Vector3(around, 0f, 0f))
+            && grid.IsWalkable(p + new Vector3(0f, 0f, around)) && grid.IsWalkable(p - new Vector3(0f, 0f, around));
+    }
+
+    /// <summary>The location whose district this plan is, by its seed; the first when none matches.</summary>
+    public static int LocationOf(CityPlan plan)
+    {
+        for (int i = 0; i < 3; i++)
+            if (CitySettings.SeedForLocation(i) == plan.Seed) return i;
+        return 0;
+    }
+}
+
+/// <summary>Turns the marker's flag slowly about the pole so it catches the eye from every side.</summary>
+public sealed class FlagSpin : Behaviour
+{
+    public float degreesPerSecond = 60f;
+
+    public override void OnFrame() => Transform.Rotate(0f, degreesPerSecond * Time.Delta, 0f, Space.World);
+}
