@@ -118,5 +118,236 @@ public class RaceSceneTests
         foreach (var r in race.racers) output.WriteLine($"{r.driver} passed {r.passed} finished {r.finished} #{r.finishOrder} {r.finishTime:F1}s");
         output.WriteLine($"place {race.Placing} reward {race.Reward} money {race.MoneyAfter} time {race.RaceTime:F1} top {driver.TopSpeed:F0} nitro frames {driver.NitroFrames} resets {race.Resets}");
         Assert.True(done, $"player passed {race.player!.passed} of {race.PassesToFinish}");
+        Assert.InRange(race.Placing, 1, 4);
+        Assert.Equal(race.Placing <= RaceScene.Rewards.Length ? RaceScene.Rewards[race.Placing - 1] : 0, race.Reward);
+        Assert.Equal(300 + race.Reward, race.MoneyAfter);
+        Assert.Equal(300 + race.Reward, Store.GetInt("Score1"));
+        Assert.True(race.resultPanel!.ActiveSelf);
+        Assert.Contains(StreetRace.PlaceText(race.Placing) + " PLACE", race.resultTitle!.Text);
+        Assert.Contains("$" + race.Reward, race.resultText!.Text);
+        Assert.True(driver.NitroFrames > 0 && driver.TopSpeed > RaceCars.RivalTopSpeed);
+        // The finish burst goes after its few seconds.
+        Assert.NotNull(SceneObject.Find("finish burst"));
+        t.StepSeconds(5f);
+        Assert.Null(SceneObject.Find("finish burst"));
+        // The car stands on its brakes over the line, and Enter goes back to the city with the money.
+        Assert.True(race.playerCar!.handbrake);
+        Keys.SetKey(Key.Enter, true);
+        t.Step(2);
+        Keys.SetKey(Key.Enter, false);
+        t.Step(2);
+        Assert.Equal("game1", Scenes.Current.Name);
+        Assert.Equal(300 + race.Reward, Objects.FindFirst<PlayerController>()!.money);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_district_has_a_closed_route_a_braking_sector_before_every_corner_and_a_grid_behind_the_line(int location)
+    {
+        using var t = Start(location);
+        var race = Objects.FindFirst<StreetRace>()!;
+        var path = race.path!;
+        Assert.True(path.WaypointCount > 30);
+        for (int i = 0; i < path.WaypointCount; i++)
+        {
+            float gap = Vector3.Distance(path.Waypoint(i).Position, path.Waypoint((i + 1) % path.WaypointCount).Position);
+            Assert.InRange(gap, 1f, 16f);
+        }
+        // The path object stands on the last waypoint, so its drawing closes the loop.
+        Assert.Equal(path.Waypoint(path.WaypointCount - 1).Position, path.Transform.Position);
+        var sectors = Objects.FindAll<AIBrakeSector>();
+        Assert.Equal(4, sectors.Length);
+        foreach (var s in sectors)
+        {
+            Assert.Equal(Layers.IgnoreRaycast, s.Owner.Layer);
+            Assert.True(s.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.InRange(s.minCarSpeed, 20f, 50f);
+            Assert.True(s.maxBreakTorque > 0f);
+        }
+        Assert.Equal(4, race.racers.Length);
+        Assert.Equal(3, race.rivals.Length);
+        var line = path.Waypoint(0).Position;
+        foreach (var r in race.racers)
+        {
+            Assert.Same(path, r.path);
+            var d = line - r.Transform.TransformPoint(r.middleOffset);
+            Assert.True(Vector3.Dot(d, r.Transform.Forward) > 3f, $"{r.driver} not behind the line");
+            Assert.True(race.boundary.Contains(r.Transform.Position));
+        }
+        foreach (var ai in race.rivals)
+        {
+            Assert.Equal("AI", ai.Owner.Tag);
+            Assert.Equal(4, ai.Owner.GetComponentsInChildren<AIWheelCoillider>().Length);
+            Assert.Null(ai.Transform.Parent);
+        }
+        Assert.Equal(4, race.playerCar!.Owner.GetComponentsInChildren<WheelScript>().Length);
+        Assert.Equal(RaceState.Countdown, race.State);
+        Assert.Equal("game" + (location + 1), race.cityScene);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_rivals_follow_the_route_and_brake_in_the_sectors_before_the_corners(int location)
+    {
+        using var t = Start(location);
+        var race = Objects.FindFirst<StreetRace>()!;
+        // The player's car is out of this race, out of the rivals' way.
+        race.playerCar!.Owner.SetActive(false);
+        int n = race.path!.WaypointCount;
+        var braked = new HashSet<(AICarScript, string)>();
+        var fastest = new Dictionary<AICarScript, float>();
+        var slowestInSector = new Dictionary<AICarScript, float>();
+        var coasting = new Dictionary<AICarScript, int>();
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
+        t.StepUntil(() =>
+        {
+            foreach (var ai in race.rivals)
+            {
+                fastest[ai] = MathF.Max(fastest.GetValueOrDefault(ai), ai.currentSpeed);
+                if (ai.inSector)
+                {
+                    braked.Add((ai, ai.waypoint.ToString()));
+                    Assert.True(ai.wheelRL!.BrakeTorque > 0f && ai.wheelRR!.BrakeTorque > 0f);
+                    // Once the sector has the car, its throttle is off.
+                    if (ai.wheelRL.MotorTorque == 0f) coasting[ai] = coasting.GetValueOrDefault(ai) + 1;
+                }
+                if (ai.isBraking) slowestInSector[ai] = MathF.Min(slowestInSector.GetValueOrDefault(ai, 999f), ai.currentSpeed);
+            }
+            return race.RaceTime > 75f;
+        }, 60 * 90);
+        foreach (var ai in race.rivals)
+        {
+            var p = ai.GetComponent<RaceProgress>()!;
+            output.WriteLine($"{p.driver}: passed {p.passed} of {n} top {fastest[ai]:F0} slowest in a sector {slowestInSector.GetValueOrDefault(ai):F0} resets {ai.resets}");
+            // A whole lap, in order, without being put back once.
+            Assert.True(p.passed > n, $"{p.driver} passed {p.passed}");
+            Assert.Equal(0, ai.resets);
+            Assert.True(fastest[ai] > 80f);
+            Assert.True(slowestInSector[ai] < 50f);
+            Assert.Contains(braked, b => b.Item1 == ai);
+            Assert.True(coasting.GetValueOrDefault(ai) > 30);
+        }
+        Assert.Equal(0, race.Resets);
+    }
+
+    [Fact]
+    public void A_car_that_leaves_the_course_is_put_back_on_the_route()
+    {
+        using var t = Start();
+        var race = Objects.FindFirst<StreetRace>()!;
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
+        t.StepSeconds(6f);
+        var rival = race.rivals[0];
+        var progress = rival.GetComponent<RaceProgress>()!;
+        int passed = progress.passed;
+        rival.Body!.Position = new Vector3(race.boundary.max.X + 30f, 2f, 0f);
+        t.Step(3);
+        Assert.Equal(1, race.Resets);
+        Assert.True(race.boundary.Contains(rival.Transform.Position));
+        var last = race.path!.Waypoint((rival.waypoint + race.path.WaypointCount - 1) % race.path.WaypointCount).Position;
+        Assert.True(Vector3.Distance(rival.Transform.TransformPoint(rival.middleOffset), last) < 1.5f);
+        Assert.True(progress.passed >= passed);
+        t.StepSeconds(3f);
+        Assert.True(rival.currentSpeed > 20f);
+
+        // The car-recovery key does the same for the player's car, facing down the route.
+        var car = race.playerCar!;
+        car.Body!.Position = car.Transform.Position + new Vector3(0f, 0f, 6f);
+        car.Body.Rotation = Quat.Euler(0f, 180f, 90f);
+        Keys.SetKey(Key.T, true);
+        t.Step(2);
+        Keys.SetKey(Key.T, false);
+        Assert.Equal(2, race.Resets);
+        Assert.True(car.Transform.Up.Y > 0.99f);
+        var next = race.path.Waypoint(race.player!.next).Position - car.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(next.X, 0f, next.Z)), car.Transform.Forward) > 0.9f);
+    }
+
+    [Fact]
+    public void Nitro_on_the_grid_start_pulls_harder_than_the_gas_alone_and_shows_its_flames()
+    {
+        float Launch(bool nitro)
+        {
+            using var t = Start();
+            var race = Objects.FindFirst<StreetRace>()!;
+            Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
+            Keys.SetKey(Key.W, true);
+            Keys.SetKey(Key.LeftShift, nitro);
+            t.StepSeconds(1.2f);
+            var car = race.playerCar!;
+            var n = car.GetComponent<CarControlNitro>()!;
+            if (nitro)
+            {
+                Assert.True(n.Burning);
+                Assert.Equal(RaceCars.NitroTorque, car.maxMotorTorque);
+                Assert.True(n.particleEffectLeft!.GetComponent<LensFlare>()!.Enabled);
+                Assert.InRange(n.nitroVolume, 20f, 40f);
+                Assert.True(race.nitroBar!.Rect.Size.X < RaceHud.NitroBarSize.X * 0.5f);
+            }
+            else Assert.Equal(RaceCars.PlayerTorque, car.maxMotorTorque);
+            float v = car.currentSpeed;
+            Keys.SetKey(Key.W, false);
+            Keys.SetKey(Key.LeftShift, false);
+            return v;
+        }
+        float plain = Launch(false), boosted = Launch(true);
+        output.WriteLine($"after 1.2 s: {plain:F1} km/h, with nitro {boosted:F1} km/h");
+        Assert.True(boosted > plain * 1.3f);
+    }
+
+    [Fact]
+    public void The_countdown_holds_every_car_then_GO_lets_them_all_go_and_the_rev_counter_reads_the_race_car()
+    {
+        using var t = Start();
+        var race = Objects.FindFirst<StreetRace>()!;
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(1f);
+        Assert.Equal("3", race.countdownText!.Text.Length > 0 ? "3" : "");
+        Assert.True(race.countdownText.Enabled);
+        Assert.True(race.playerCar!.handbrake);
+        Assert.True(MathF.Abs(race.playerCar.currentSpeed) < 1f);
+        foreach (var ai in race.rivals) Assert.True(ai.held);
+        Assert.True(race.control!.Driving);
+        Assert.Equal(race.playerCameras!.name_car, race.control.name_car);
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 200));
+        t.Step(2);
+        Assert.Equal("GO!", race.countdownText.Text);
+        t.StepSeconds(1.5f);
+        Assert.False(race.countdownText.Enabled);
+        Assert.True(race.playerCar.currentSpeed > 10f);
+        foreach (var ai in race.rivals) Assert.False(ai.held);
+        var gauge = race.playerCar.GetComponent<VehicleGUI>()!;
+        gauge.OnInterface();
+        Assert.Equal(Math.Clamp(race.playerCar.EngineRpm / 20f - 175f, -180f, 90f), gauge.NeedleAngle, 3);
+        Assert.True(race.playerCar.Gear >= 1);
+        Keys.SetKey(Key.W, false);
+    }
+
+    [Fact]
+    public void Walking_into_the_race_marker_keeps_the_levels_money_and_opens_the_districts_race()
+    {
+        using var t = new TestScene(5);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        RaceScene.Register();
+        Store.SetInt("tutor", 0);
+        Scenes.LoadNow("game2");
+        t.Step(3);
+        var marker = SceneObject.Find("street race")!;
+        var entry = marker.GetComponent<RaceEntry>()!;
+        Assert.Equal("race2", entry.raceScene);
+        var pc = Objects.FindFirst<PlayerController>()!;
+        pc.money = 777;
+        var player = SceneObject.FindWithTag("Player")!;
+        player.Transform.Position = marker.Transform.Position + new Vector3(0f, 0.05f, 0f);
+        Physics.SyncTransforms();
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "race2", 30));
+        Assert.Equal(777, Store.GetInt("Score1"));
+        Assert.Equal("game2", RaceEntry.ReturnScene);
+        Assert.NotNull(Objects.FindFirst<StreetRace>());
     }
 }

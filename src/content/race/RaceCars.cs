@@ -20,9 +20,9 @@ public static class RaceCars
     // The player's car.
     public static readonly CarShape PlayerShape = StealableCars.Sports;
     static readonly Color32 PlayerPaint = new(250, 130, 20);
-    const float PlayerTopSpeed = 150f, PlayerReverse = 30f;
+    const float PlayerTopSpeed = 140f, PlayerReverse = 30f;
     /// <summary>Torque at each rear wheel without and with the nitro, newton-metres (the nitro writes it each frame).</summary>
-    public const int PlayerTorque = 1150, NitroTorque = 2600;
+    public const int PlayerTorque = 800, NitroTorque = 1600;
     const float PlayerLowSteer = 30f, PlayerHighSteer = 7f, PlayerLowestSteerSpeed = 32f;
     const float CoastBrake = 120f, HandbrakeTorque = 4000f;
 
@@ -33,13 +33,15 @@ public static class RaceCars
         (StealableCars.Sedan, new Color32(200, 40, 36), "Red"),
         (StealableCars.Sports, new Color32(40, 170, 90), "Green"),
     };
-    public const float RivalTopSpeed = 105f;
-    public const float RivalTorque = 1150f;
+    public const float RivalTopSpeed = 110f;
+    public const float RivalTorque = 800f;
     const float RivalSteer = 32f, RivalLookAhead = 11f;
 
     const float Clearance = 0.34f;
     const float SuspensionTravel = 0.25f;
     const float Spring = 35000f, Damper = 4200f, SideGrip = 1.05f;
+    /// <summary>Racing tyres: more grip along the tread than a street car's, so the nitro's torque reaches the road.</summary>
+    const float TreadGrip = 1.4f;
 
     static readonly Color32 Tyre = new(255, 255, 255);
     static readonly Color32 LampOff = new(90, 14, 14);
@@ -108,6 +110,7 @@ public static class RaceCars
             wheel.Spring = Spring;
             wheel.Damper = Damper;
             wheel.SidewaysStiffness = SideGrip;
+            wheel.ForwardStiffness = TreadGrip;
             wheels[i] = wheel;
             // The visible tyre hangs from the car, not from its collider, so turning it leaves the collider square.
             var tyre = Looks.AddMesh(car, "wheel " + names[i], at - new Vector3(0f, SuspensionTravel * 0.5f, 0f), tyreMesh, Looks.Paint(Tyre));
@@ -173,6 +176,7 @@ public static class RaceCars
         nitro.particleEffectLeft = Exhaust(car, "exhaust left", new Vector3(-0.45f, StealableCars.OriginDepth + Clearance + 0.1f, -0.1f));
         nitro.particleEffectRight = Exhaust(car, "exhaust right", new Vector3(0.45f, StealableCars.OriginDepth + Clearance + 0.1f, -0.1f));
         nitro.guiSkin = NitroSkin;
+        nitro.nitroButton = Menus.GameOptions.Nitro;
 
         var cameras = car.AddComponent<Cameras>();
         cameras.car_body = car.Transform.Find("body")!.Owner;

@@ -62,12 +62,12 @@ public static class RaceHud
         Place(nitroBack, 1, 0, -24, 60, 300, 22, 1, 0);
         var nitroBar = Image(driving, "nitro bar", Nitro);
         Place(nitroBar, 1, 0, -321, 63, NitroBarSize.X, NitroBarSize.Y, 0, 0);
-        var nitroLabel = Text(driving, "nitro label", "NITRO  [SHIFT / Z]", 14, TextAnchor.MiddleLeft);
+        var nitroLabel = Text(driving, "nitro label", "NITRO  [SHIFT]", 14, TextAnchor.MiddleLeft);
         Place(nitroLabel, 1, 0, -318, 60, 290, 22, 0, 0);
 
-        var keys = Text(driving, "keys", "W / S  gas, brake, reverse    A / D  steer    SPACE  handbrake    C  view    F4  route", 15, TextAnchor.MiddleCenter);
+        var keys = Text(driving, "keys", "W / S  gas, brake    A / D  steer    SPACE  handbrake    T  back on the route    C  view    F4  route    F1  keys", 15, TextAnchor.MiddleCenter);
         keys.Color = new Color(1f, 1f, 1f, 0.75f);
-        Place(keys, 0.5f, 0, 0, 16, 900, 24, 0.5f, 0);
+        Place(keys, 0.5f, 0, 0, 16, 1000, 24, 0.5f, 0);
 
         var result = Group(root, "race result");
         var back = Image(result, "back", Panel);

@@ -246,8 +246,8 @@ public static class RaceScene
 }
 
 /// <summary>
-/// The race's keys: C changes the view; once the player is over the line Enter goes back to the city
-/// and R runs the race again.
+/// The race's keys: the camera key changes the view, the car-recovery key puts the car back on the
+/// route; once the player is over the line Enter goes back to the city and R runs the race again.
 /// </summary>
 public sealed class RaceShortcuts : Behaviour
 {
@@ -255,11 +255,14 @@ public sealed class RaceShortcuts : Behaviour
     public Control? control;
     public LevelShortcuts? pause;
 
-    // PERF: every frame; three key reads.
+    public override void OnCreate() => Menus.GameOptions.EnsureActions();
+
+    // PERF: every frame; four key reads.
     public override void OnFrame()
     {
         if (race == null || (pause != null && pause.paused)) return;
-        if (Input.GetKeyDown(Key.C)) control?.button_cam();
+        if (Input.GetButtonDown(Menus.GameOptions.CameraView)) control?.button_cam();
+        if (Input.GetButtonDown(Menus.GameOptions.Recover)) race.PutPlayerBack();
         if (race.State != RaceState.Finished) return;
         if (Input.GetKeyDown(Key.Enter)) race.BackToCity();
         else if (Input.GetKeyDown(Key.R)) race.RaceAgain();

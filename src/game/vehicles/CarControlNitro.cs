@@ -23,8 +23,10 @@ public class CarControlNitro : Behaviour
     public SceneObject? particleEffectLeft;
     public SceneObject? particleEffectRight;
     public GuiSkin? guiSkin;
-    /// <summary>Keys that burn the nitro: Z, and Left Shift beside the driving keys.</summary>
-    public Key[] nitroKeys = { Key.Z, Key.LeftShift };
+    /// <summary>The key that burns the nitro.</summary>
+    public Key nitroKey = Key.Z;
+    /// <summary>A named button that burns it too (the game's bindable nitro, Left Shift unless rebound); empty for none.</summary>
+    public string nitroButton = "";
 
     CarControleScript? carScript;
 
@@ -65,12 +67,7 @@ public class CarControlNitro : Behaviour
         nitro = KeyHeld();
     }
 
-    bool KeyHeld()
-    {
-        for (int i = 0; i < nitroKeys.Length; i++)
-            if (Input.GetKey(nitroKeys[i])) return true;
-        return false;
-    }
+    bool KeyHeld() => Input.GetKey(nitroKey) || (nitroButton.Length > 0 && Input.Button(nitroButton) != null && Input.GetButton(nitroButton));
 
     /// <summary>
     /// Burning: both flames play with their child bursts and the flares show; otherwise the flames play

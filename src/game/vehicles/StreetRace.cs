@@ -185,6 +185,14 @@ public class StreetRace : Behaviour
         return money;
     }
 
+    /// <summary>The player's car, spun into a wall or on its roof, back on the route at its last waypoint.</summary>
+    public void PutPlayerBack()
+    {
+        if (State != RaceState.Racing || player == null) return;
+        player.PutBack();
+        Resets++;
+    }
+
     /// <summary>Back to the city this race was entered from.</summary>
     public void BackToCity()
     {
