@@ -59,6 +59,8 @@ public class Ai_Car : Behaviour
     /// which it brakes for it.
     /// </summary>
     public const float BlockGap = 0.3f, BlockSlowGap = 1.2f;
+    /// <summary>A police car that has blocked the player's car for <see cref="Patience"/> seconds backs off this long, at this share of its pace.</summary>
+    public const float BackingSeconds = 1.5f, BackingPace = 0.6f;
     /// <summary>Half the width of the strip ahead that a car counts as its own path (a lane is 3.5 m).</summary>
     public const float PathHalfWidth = 2f;
     /// <summary>Seconds a car waits behind one that does not move before it pushes on past it anyway.</summary>
@@ -79,13 +81,16 @@ public class Ai_Car : Behaviour
 
     /// <summary>The car this one keeps behind or gives way to now; null when its path is clear.</summary>
     public Component? Blocker => blocker;
-    /// <summary>The share of <see cref="speedMove"/> driven in the last step: 1 on a clear road, 0 standing behind a car.</summary>
+    /// <summary>
+    /// The share of <see cref="speedMove"/> driven in the last step: 1 on a clear road, 0 standing behind a
+    /// car, below 0 while a police car backs off the player's car.
+    /// </summary>
     public float Pace { get; private set; } = 1f;
 
     static int nextOrder;
     int order;
     Component? blocker, passing;
-    float passingLeft, waited;
+    float passingLeft, waited, backingLeft;
     bool roadChase;
 
     public override void OnEnable() => RoadCars.Join(RoadCars.Traffic, this);
@@ -136,6 +141,11 @@ public class Ai_Car : Behaviour
     float KeepGap(float dt)
     {
         if (passingLeft > 0f) passingLeft -= dt;
+        if (backingLeft > 0f)
+        {
+            backingLeft -= dt;
+            return -BackingPace;
+        }
         var me = Transform.Position;
         var fwd = Transform.Forward;
         fwd.Y = 0f;
@@ -187,8 +197,14 @@ public class Ai_Car : Behaviour
             return pace;
         }
         waited += dt;
-        // Against the player's car a police car stays put: that is the block.
-        if (waited < Patience || blocking) return pace;
+        if (waited < Patience) return pace;
+        if (blocking)
+        {
+            // A block that never let go would box the player in for good: back off, then come again.
+            backingLeft = BackingSeconds;
+            waited = 0f;
+            return -BackingPace;
+        }
         // Held up too long (a stopped car, a knot at a crossing): drive on past it.
         passing = near;
         passingLeft = PushOnSeconds;

@@ -92,9 +92,9 @@ public class TrafficGapTests
     }
 
     [Theory]
-    [InlineData(false, 8f, 9.5f)]
-    [InlineData(true, 0f, 4.5f)]
-    public void A_chasing_police_car_stands_off_a_player_on_foot_but_drives_into_the_players_car(bool driving, float nearest, float farthest)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chasing_police_car_stands_off_a_player_on_foot_but_blocks_the_players_car_and_lets_it_go_again(bool driving)
     {
         using var s = new TestScene(frameTime: 0.02f);
         var rig = TrafficRig.Build();
@@ -113,9 +113,22 @@ public class TrafficGapTests
             rig.Control.car_transform = mine.Root.Transform;
         }
         rig.Control.status = 2;
-        s.StepSeconds(8f);
-        var middle = mine.Root.Transform.TransformPoint(new Vector3(0f, 0f, 2f));
-        float d = Vector3.Distance(cop.Transform.Position with { Y = 0f }, middle with { Y = 0f });
-        Assert.True(d >= nearest && d <= farthest, $"{d:F2} m, pace {cop.Pace} blocker {cop.Blocker?.Owner.Name} drives {rig.Control.Driving} move {cop.speedMove} at {cop.Transform.Position} car {middle}");
+        float nearest = float.PositiveInfinity, after = 0f;
+        for (int f = 0; f < 700; f++)
+        {
+            s.Step();
+            var middle = mine.Root.Transform.TransformPoint(new Vector3(0f, 0f, 2f));
+            float d = Vector3.Distance(cop.Transform.Position with { Y = 0f }, middle with { Y = 0f });
+            nearest = MathF.Min(nearest, d);
+            if (nearest < 4.2f) after = MathF.Max(after, d);
+        }
+        if (!driving)
+        {
+            Assert.True(nearest > 8f, $"came to {nearest:F2} m of a player on foot");
+            return;
+        }
+        // Nose against the car's side (0.9 m + half a police car + the block gap), then a step back.
+        Assert.True(nearest < 4.2f, $"stayed {nearest:F2} m off the player's car");
+        Assert.True(after > nearest + 1.5f, $"never let go: {after:F2} m at most after {nearest:F2} m");
     }
 }
