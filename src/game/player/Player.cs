@@ -10,6 +10,8 @@ public class Player : Behaviour
 {
     /// <summary>The player's health when a level starts, and the cap of every health pack.</summary>
     public const int PlayerStartHealth = 2000;
+    /// <summary>The boss's health for each level number.</summary>
+    public const int BossHealthPerLevel = 600;
 
     /// <summary>The holder is not the player (a bot, a pedestrian or a barrel).</summary>
     public bool isBot;
@@ -26,8 +28,10 @@ public class Player : Behaviour
         }
         if (isBos)
         {
+            // A level opened without a stored level number (0) still gives the boss one level's health;
+            // with none it would fall at its first frame.
             var gc = Objects.FindFirst<GameController>();
-            health = 600 * (gc ? gc!.currentLevel : 0);
+            health = BossHealthPerLevel * Math.Max(1, gc ? gc!.currentLevel : 0);
             return;
         }
         health = 100;

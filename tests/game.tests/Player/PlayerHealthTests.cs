@@ -23,6 +23,23 @@ public class PlayerHealthTests
         Assert.Equal(1800, boss.health);
     }
 
+    [Theory]
+    [InlineData(3, 1800)]
+    [InlineData(10, 6000)]
+    // A level opened without a stored level gives the boss one level's health, not none.
+    [InlineData(0, 600)]
+    public void A_boss_starts_with_600_per_level_and_never_with_less_than_one_level(int level, int health)
+    {
+        using var t = new TestScene();
+        if (level != 0) Store.SetInt("LevelCurrent0", level);
+        t.Add<GameController>("GameController");
+        var boss = t.Add<Holder>("boss", p => { p.isBot = true; p.isBos = true; });
+
+        t.Step(3);
+
+        Assert.Equal(health, boss.health);
+    }
+
     [Fact]
     public void Health_below_zero_shows_zero_and_a_death_runs_once()
     {
