@@ -7,7 +7,7 @@ namespace Blocktown.Content.Menus;
 
 /// <summary>
 /// The weapon shop's screen inside a level's "SHOP" panel: one row per weapon slot with the weapon's
-/// name (red while it is too dear), its spare magazines and the price of one, clicked to buy; and the
+/// name (red while it is too dear), its spare magazines, the price of one and its BUY button; and the
 /// shop's money. Showing the panel opens the shop on the player's current money and magazines.
 /// </summary>
 public static class ShopScreen
@@ -49,8 +49,6 @@ public static class ShopScreen
         {
             int slot = i;
             var row = MenuUi.Image(panel, $"buy {i + 1}", new Color(0.14f, 0.2f, 0.3f, 0.95f));
-            var button = row.Owner.AddComponent<UiButton>();
-            button.OnClick = () => shop.Buy(slot);
             MenuUi.Centre(row, 0, 150 - i * (RowHeight + 6), RowWidth, RowHeight);
             var name = MenuUi.Text(row.Owner, "weapon", weapons[i].Name, 22, TextAnchor.MiddleLeft);
             MenuUi.Place(name, 0, 0.5f, 16, 0, 260, RowHeight, pivotX: 0);
@@ -60,6 +58,9 @@ public static class ShopScreen
             MenuUi.Place(price, 0, 0.5f, 410, 0, 110, RowHeight, pivotX: 0);
             var buy = MenuUi.Image(row.Owner, "buy", MenuUi.ButtonBlue);
             MenuUi.Place(buy, 1, 0.5f, -8, 0, 96, RowHeight - 10, pivotX: 1);
+            // Only the BUY button buys: a click on the row's name or numbers does nothing.
+            var button = buy.Owner.AddComponent<UiButton>();
+            button.OnClick = () => shop.Buy(slot);
             var buyLabel = MenuUi.Text(buy.Owner, "label", "BUY", 20, TextAnchor.MiddleCenter);
             buyLabel.Rect.Stretch();
             shop.btnImg[i] = row;

@@ -46,6 +46,8 @@ public class Shop : Behaviour
         {
             pc.money = money;
             pc.UpdateWGUI();
+            // The money on the display must agree with the shop's at once, not when the shop closes.
+            pc.UpdateScore();
         }
         UpdateBtn(id);
         if (w != null)

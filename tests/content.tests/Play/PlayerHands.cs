@@ -1,0 +1,73 @@
+using System.Numerics;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+/// <summary>What a player does with the mouse and keys, for tests that play a level as a person would.</summary>
+static class PlayerHands
+{
+    static SimulatedInput Sim => Input.Simulated;
+
+    /// <summary>The shown button of that name whose parent is the named panel.</summary>
+    public static UiButton Button(string panel, string name)
+    {
+        foreach (var b in Objects.FindAll<UiButton>())
+            if (b.Owner.Name == name && b.Owner.Transform.Parent?.Owner.Name == panel) return b;
+        throw new InvalidOperationException($"no shown button {name} in {panel}");
+    }
+
+    /// <summary>Presses and lets go of the pointer in the middle of a button, as a click with the mouse.</summary>
+    public static void Click(TestScene t, UiButton b) => ClickAt(t, b.Rect.ScreenRect.Center);
+
+    public static void ClickAt(TestScene t, Vector2 at)
+    {
+        Sim.SetPointer(at, true);
+        t.Step(2);
+        Sim.SetPointer(at, false);
+        t.Step(2);
+    }
+
+    public static void Tap(TestScene t, Key key)
+    {
+        Sim.SetKey(key, true);
+        t.Step(1);
+        Sim.SetKey(key, false);
+        t.Step(1);
+    }
+
+    /// <summary>
+    /// One frame of fighting: turns towards the nearest bot with A and D and holds fire while facing it,
+    /// the way a player steers with the keys.
+    /// </summary>
+    public static void FightNearest(Transform player)
+    {
+        BotController? nearest = null;
+        float best = float.MaxValue;
+        foreach (var b in Objects.FindAll<BotController>())
+        {
+            if (!b.isActive) continue;
+            float d = Vector3.Distance(b.Transform.Position, player.Position);
+            if (d < best) { best = d; nearest = b; }
+        }
+        if (nearest == null)
+        {
+            Sim.SetKey(Key.A, false);
+            Sim.SetKey(Key.D, false);
+            Sim.SetKey(Key.Space, false);
+            return;
+        }
+        var to = nearest.Transform.Position - player.Position;
+        float want = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        float turn = ((want - player.EulerAngles.Y) % 360f + 540f) % 360f - 180f;
+        Sim.SetKey(Key.D, turn > 6f);
+        Sim.SetKey(Key.A, turn < -6f);
+        Sim.SetKey(Key.Space, MathF.Abs(turn) < 20f && best < 40f);
+    }
+
+    public static void LetGo()
+    {
+        foreach (var k in new[] { Key.A, Key.D, Key.W, Key.S, Key.Space }) Sim.SetKey(k, false);
+    }
+}
