@@ -5,7 +5,7 @@ namespace Blocktown.Content;
 
 /// <summary>
 /// The on-foot fire control: fires while the on-screen fire button is pressed or the fire key (Space, a
-/// gamepad's right trigger) is held, and stops when both are let go.
+/// gamepad's right trigger) is held, and stops when both are let go or a panel opens over play.
 /// </summary>
 public sealed class FireControl : Behaviour
 {
@@ -16,7 +16,8 @@ public sealed class FireControl : Behaviour
     // PERF: every frame; two flag reads.
     public override void OnFrame()
     {
-        bool now = (button != null && button.IsPressed && button.Owner.ActiveInHierarchy) || Input.GetButton("Fire");
+        bool now = !ModalPanels.Blocking
+            && ((button != null && button.IsPressed && button.Owner.ActiveInHierarchy) || Input.GetButton("Fire"));
         if (now == held || weapons == null) return;
         held = now;
         weapons.SetFire(now);
@@ -32,7 +33,8 @@ public sealed class FireControl : Behaviour
 
 /// <summary>
 /// Keyboard and mouse shortcuts of a level: 1 … 7 and the mouse wheel choose the weapon, Esc and P pause
-/// and resume. They call the same operations as the on-screen controls.
+/// and resume. They call the same operations as the on-screen controls, and only while no panel lies over
+/// play: then Esc or P only resumes from the pause panel or backs out of the shop.
 /// </summary>
 public sealed class LevelShortcuts : Behaviour
 {
@@ -40,6 +42,9 @@ public sealed class LevelShortcuts : Behaviour
     public PlayerController? player;
     /// <summary>The pause panel with its resume control; shown while paused.</summary>
     public SceneObject? pausePanel;
+    /// <summary>The shop panel and its way out, which Esc and P take while the shop is on top.</summary>
+    public SceneObject? shopPanel;
+    public UiButton? shopBack;
     public bool paused;
 
     public override void OnCreate() => Menus.GameOptions.EnsureActions();
@@ -49,10 +54,12 @@ public sealed class LevelShortcuts : Behaviour
     {
         if (Input.GetButtonDown(Menus.GameOptions.Pause) && !Menus.SettingsScreen.TookEscape)
         {
+            var top = ModalPanels.Top;
             if (paused) Resume();
-            else Pause();
+            else if (top == null) Pause();
+            else if (top == shopPanel) shopBack?.Click();
         }
-        if (paused || weapons == null || weapons.weapons.Length == 0) return;
+        if (paused || ModalPanels.Blocking || weapons == null || weapons.weapons.Length == 0) return;
         var names = Menus.GameOptions.WeaponActions;
         for (int i = 0; i < names.Length && i < weapons.weapons.Length; i++)
             if (Input.GetButtonDown(names[i])) Choose(i);
@@ -83,7 +90,7 @@ public sealed class LevelShortcuts : Behaviour
     {
         paused = true;
         Time.Scale = 0f;
-        pausePanel?.SetActive(true);
+        if (pausePanel != null) ModalPanels.Show(pausePanel);
     }
 
     public void Resume()

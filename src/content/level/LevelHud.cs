@@ -20,6 +20,16 @@ public sealed class LevelHudParts
     public required SceneObject Lose { get; init; }
     public required SceneObject Pause { get; init; }
     public required SceneObject NextWave { get; init; }
+    /// <summary>The next-wave card's title ("WAVE 1 CLEARED") and its control that starts the next wave.</summary>
+    public required UiText NextWaveTitle { get; init; }
+    public required UiButton NextWaveGo { get; init; }
+    /// <summary>The survival wave line under the kills ("WAVE 2/5"); empty outside survival.</summary>
+    public required UiText Wave { get; init; }
+    /// <summary>The empty-weapon notice over play, with its way to the shop.</summary>
+    public required SceneObject OutOfAmmo { get; init; }
+    public required UiButton OutOfAmmoShop { get; init; }
+    /// <summary>The round radar's image, under the health bar.</summary>
+    public required UiImage Radar { get; init; }
     public required SceneObject MissionNotice { get; init; }
     public required UiText Money { get; init; }
     public required SceneObject HealthBar { get; init; }
@@ -70,6 +80,9 @@ public static class LevelHud
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
     static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);
     static readonly Color Ink = Color.White;
+
+    /// <summary>Side of the radar's square on the reference canvas.</summary>
+    public const float RadarSize = 190f;
 
     public static LevelHudParts Build(IReadOnlyList<WeaponTuning> weapons)
     {
@@ -134,6 +147,27 @@ public static class LevelHud
         var destroyed2 = Text(game, "mission destroyed copy", "", 18, TextAnchor.MiddleCenter);
         Place(destroyed2, 0.5f, 0, 0, 20, 420, 28, pivotX: 0.5f, pivotY: 0);
         time.Enabled = kills.Enabled = destroyed.Enabled = destroyed2.Enabled = false;
+        var wave = Text(game, "survival wave", "", 22, TextAnchor.MiddleCenter);
+        Place(wave, 0.5f, 1, 0, -94, 420, 32, pivotX: 0.5f);
+        wave.Color = new Color(1f, 0.82f, 0.3f);
+
+        // The radar, under the money, the health bar and the wanted stars.
+        var radar = Image(game, "radar", Color.White);
+        Place(radar, 0, 1, 24, -172, RadarSize, RadarSize);
+
+        // An empty weapon says so, and where more comes from.
+        var outOfAmmo = new SceneObject("out of ammo", game);
+        outOfAmmo.AddComponent<UiRect>().Stretch();
+        var oaBack = Image(outOfAmmo, "back", new Color(0.1f, 0.02f, 0.02f, 0.7f));
+        Place(oaBack, 0.5f, 0.5f, 0, -150, 560, 112, pivotX: 0.5f, pivotY: 0.5f);
+        var oaTitle = Text(outOfAmmo, "title", "OUT OF AMMO", 36, TextAnchor.MiddleCenter);
+        oaTitle.Color = new Color(1f, 0.35f, 0.3f);
+        Place(oaTitle, 0.5f, 0.5f, -70, -124, 380, 44, pivotX: 0.5f, pivotY: 0.5f);
+        var oaLine = Text(outOfAmmo, "text", "Buy magazines in the shop,\nor pick another weapon with 1 ... 7.", 17, TextAnchor.MiddleCenter);
+        Place(oaLine, 0.5f, 0.5f, -70, -170, 380, 44, pivotX: 0.5f, pivotY: 0.5f);
+        var oaShop = Button(outOfAmmo, "shop", "SHOP", 24, ButtonColor, TextAnchor.MiddleCenter);
+        Place(oaShop, 0.5f, 0.5f, 190, -150, 140, 64, pivotX: 0.5f, pivotY: 0.5f);
+        outOfAmmo.SetActive(false);
 
         // Movement and fire, bottom corners.
         var joyObj = new SceneObject("joystick", game);
@@ -164,6 +198,7 @@ public static class LevelHud
         start.SetActive(false);
 
         var shop = Group(root, "SHOP");
+        Blocker(shop);
         var shopBack = Image(shop, "shop back", Panel);
         Place(shopBack, 0.5f, 0.5f, 0, 0, 620, 420, pivotX: 0.5f, pivotY: 0.5f);
         var shopTitle = Text(shop, "shop title", "WEAPON SHOP", 36, TextAnchor.MiddleCenter);
@@ -200,9 +235,18 @@ public static class LevelHud
         Place(pauseMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         pause.SetActive(false);
 
+        // Between survival waves: a card above the middle that leaves play running, so the player can
+        // catch a breath or shop before going on.
         var nextWave = Group(root, "Nextwave");
-        var nw = Text(nextWave, "next wave", "NEXT WAVE!", 44, TextAnchor.MiddleCenter);
-        Place(nw, 0.5f, 0.5f, 0, 140, 600, 60, pivotX: 0.5f, pivotY: 0.5f);
+        var nwBack = Image(nextWave, "back", Panel);
+        Place(nwBack, 0.5f, 0.5f, 0, 170, 560, 150, pivotX: 0.5f, pivotY: 0.5f);
+        var nw = Text(nextWave, "next wave", "WAVE CLEARED", 38, TextAnchor.MiddleCenter);
+        nw.Color = new Color(1f, 0.82f, 0.3f);
+        Place(nw, 0.5f, 0.5f, 0, 212, 540, 50, pivotX: 0.5f, pivotY: 0.5f);
+        var nwLine = Text(nextWave, "text", "Catch your breath or visit the shop.", 18, TextAnchor.MiddleCenter);
+        Place(nwLine, 0.5f, 0.5f, 0, 176, 540, 26, pivotX: 0.5f, pivotY: 0.5f);
+        var nwGo = Button(nextWave, "button", "NEXT WAVE  [N]", 24, new Color(0.78f, 0.2f, 0.16f, 0.92f), TextAnchor.MiddleCenter);
+        Place(nwGo, 0.5f, 0.5f, 0, 128, 260, 50, pivotX: 0.5f, pivotY: 0.5f);
         nextWave.SetActive(false);
         var miss = Group(root, "miss");
         var mt = Text(miss, "mission notice", "NEW MISSION", 36, TextAnchor.MiddleCenter);
@@ -218,7 +262,8 @@ public static class LevelHud
         return new LevelHudParts
         {
             Canvas = canvas, Play = game, Game = start, StartPlay = startPlay, StartShop = startShop, Shop = shop, Tutor = tutor, Win = win, Lose = lose, Pause = pause,
-            NextWave = nextWave, MissionNotice = miss, Money = money, HealthBar = hp.Owner, SlotAmmo = slots,
+            NextWave = nextWave, NextWaveTitle = nw, NextWaveGo = nwGo, Wave = wave, OutOfAmmo = outOfAmmo, OutOfAmmoShop = oaShop,
+            Radar = radar, MissionNotice = miss, Money = money, HealthBar = hp.Owner, SlotAmmo = slots,
             SlotButtons = slotButtons, WeaponAmmo = ammo, WeaponPicture = pic, WeaponPictures = pictures,
             Time = time, Kills = kills, Destroyed = destroyed, DestroyedCopy = destroyed2, Joystick = joyRect,
             JoystickInput = joy, Fire = fire, PauseButton = pauseButton, ShopButton = shopButton, ShopClose = shopClose,
@@ -238,6 +283,7 @@ public static class LevelHud
     static SceneObject Panel2(SceneObject parent, string name, string title, string body, string buttonText, out UiButton button)
     {
         var g = Group(parent, name);
+        Blocker(g);
         var back = Image(g, "back", Panel);
         Place(back, 0.5f, 0.5f, 0, 0, 640, 380, pivotX: 0.5f, pivotY: 0.5f);
         var t = Text(g, "title", title, 44, TextAnchor.MiddleCenter);
@@ -247,6 +293,17 @@ public static class LevelHud
         button = Button(g, "button", buttonText, 26, ButtonColor, TextAnchor.MiddleCenter);
         Place(button, 0.5f, 0.5f, 0, -130, 220, 56, pivotX: 0.5f, pivotY: 0.5f);
         return g;
+    }
+
+    /// <summary>
+    /// A panel's first child: a dimmed full-screen button that does nothing, so a click beside the card
+    /// reaches no control of play underneath.
+    /// </summary>
+    static void Blocker(SceneObject panel)
+    {
+        var shade = Image(panel, "blocker", new Color(0f, 0f, 0f, 0.28f));
+        shade.Rect.Stretch();
+        shade.Owner.AddComponent<UiButton>();
     }
 
     static UiText Text(SceneObject parent, string name, string text, int size, TextAnchor align)

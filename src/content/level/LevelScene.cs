@@ -204,6 +204,7 @@ public static class LevelScene
         LevelGoals.Build(plan, level, gc, hud, parts, control);
         Ads.LevelAds.Build(plan, gc, control, player);
         Race.RaceMarker.Build(plan, control);
+        LevelPlay.Build(plan, gc, hud, keys);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

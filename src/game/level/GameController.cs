@@ -66,6 +66,14 @@ public class GameController : Behaviour
     Routine? missionRoutine;
     Routine? replayRoutine;
 
+    // The pause also holds bots that start while it lasts (a spawner's first bot behind the tutorial).
+    bool paused;
+    int pausedBotCount;
+    static readonly List<SceneObject> tagged = new();
+
+    /// <summary>True while <see cref="SetPause"/> holds the player and the bots.</summary>
+    public bool IsPaused => paused;
+
     /// <summary>
     /// The level's controller: the cached one while it exists, else the first in the scene, else a bare
     /// one on a new object named "GameController" (no templates, screens or player).
@@ -134,16 +142,30 @@ public class GameController : Behaviour
         PauseTagged("Player", on);
         PauseTagged("bot", on);
         Time.Scale = on ? 1f : 0f;
+        paused = !on;
+        pausedBotCount = botNum;
+    }
+
+    // PERF: every frame; an integer compare unless a bot has started during a pause.
+    public override void OnFrame()
+    {
+        // A bot raises the live count when it starts; one made during the pause must stand still too.
+        if (!paused || botNum == pausedBotCount) return;
+        pausedBotCount = botNum;
+        PauseTagged("bot", false);
     }
 
     // Dead bodies keep their state: a bot mid-death is not woken up again.
     static void PauseTagged(string tag, bool on)
     {
-        foreach (var o in SceneObject.FindAllWithTag(tag))
+        tagged.Clear();
+        SceneObject.FindAllWithTag(tag, tagged);
+        foreach (var o in tagged)
         {
             var p = o.GetComponent<Player>();
             if (p != null && p.health > 0) p.SetActive(on);
         }
+        tagged.Clear();
     }
 
     public void StartShop() => GAME?.SetActive(true);

@@ -36,6 +36,8 @@ public abstract class MissionMarker : Behaviour
     // PERF: every frame on each marker; one scale write.
     public override void OnFrame()
     {
+        // The pulse scales every frame; while the level stands still it would grow without end.
+        if (Time.Delta <= 0f) return;
         _t += Time.Delta;
         var s = Transform.LocalScale;
         if (_t < 0.5f) Transform.LocalScale = s * 1.001f;

@@ -10,6 +10,9 @@ public class rotateHelic : Behaviour
 
     public override void OnStart() => speed = 12f;
 
-    // PERF: every frame per rotor; one turn.
-    public override void OnFrame() => Transform.Rotate(0f, speed, 0f);
+    // PERF: every frame per rotor; one turn, none while the level stands still.
+    public override void OnFrame()
+    {
+        if (Time.Delta > 0f) Transform.Rotate(0f, speed, 0f);
+    }
 }

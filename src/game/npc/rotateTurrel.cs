@@ -33,7 +33,8 @@ public class rotateTurrel : Behaviour
     // PERF: every frame per turret; one quaternion read and one turn.
     public override void OnFrame()
     {
-        if (!isActive || !rigidbodyL || !rigidbodyL!.IsKinematic) return;
+        // Degrees per frame: a stopped level must not keep the turret sweeping.
+        if (!isActive || Time.Delta <= 0f || !rigidbodyL || !rigidbodyL!.IsKinematic) return;
         float y = Transform.LocalRotation.Y;
         if (y < -SweepLimit || y > SweepLimit) speed = -speed;
         Transform.Rotate(rotator * speed);

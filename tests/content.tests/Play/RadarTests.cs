@@ -1,0 +1,83 @@
+using System.Numerics;
+using Blocktown.Content.Npc;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Content.Tests;
+
+public class RadarTests
+{
+    static (TestScene t, Radar radar, Transform player) Start()
+    {
+        var t = new TestScene(7);
+        Store.SetInt("tutor", 0);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        var radar = Objects.FindFirst<Radar>()!;
+        return (t, radar, SceneObject.Find("FPSController")!.Transform);
+    }
+
+    const float C = (Radar.Size - 1) * 0.5f;
+
+    static Color32 PixelAt(Radar r, Vector2 at) => r.Picture.GetPixel((int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+
+    [Theory]
+    // Ahead of the player shows above the middle; turned a quarter right, the same bot shows on the left.
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(90f, -1f, 0f)]
+    [InlineData(180f, 0f, 1f)]
+    public void A_bot_30_m_north_shows_where_the_turning_radar_puts_it(float yaw, float dx, float dy)
+    {
+        var (t, radar, player) = Start();
+        using var scene = t;
+        player.Rotation = Quat.Euler(0f, yaw, 0f);
+        var bot = Objects.Instantiate(EnemyTemplates.Bots[0], player.Position + new Vector3(0f, 0f, 30f), Quaternion.Identity);
+        t.Step(2);
+        bot.GetComponent<BotController>()!.isActive = false;
+        radar.Refresh();
+        radar.Draw();
+        float px = 30f / radar.range * C;
+        Assert.Equal(Radar.BotBlip, PixelAt(radar, new Vector2(C + dx * px, C + dy * px)));
+        // Outside the disc the picture is clear, so the radar is round.
+        Assert.Equal(0, radar.Picture.GetPixel(0, 0).A);
+    }
+
+    [Fact]
+    public void A_goal_beyond_the_rim_shows_as_an_arrow_on_the_rim_in_its_direction()
+    {
+        var (t, radar, player) = Start();
+        using var scene = t;
+        player.Rotation = Quaternion.Identity;
+        var goal = new SceneObject("goal beacon");
+        goal.AddComponent<RadarGoal>();
+        goal.Transform.Position = player.Position + new Vector3(300f, 0f, 0f);
+        t.Step(1);
+        radar.Refresh();
+        radar.Draw();
+        // To the player's right, just inside the rim.
+        Assert.Equal(Radar.GoalBlip, PixelAt(radar, new Vector2(C + C - 7f, C)));
+        Assert.False(radar.ToPicture(goal.Transform.Position, out _));
+    }
+
+    [Fact]
+    public void Drawing_and_refreshing_the_radar_allocate_nothing()
+    {
+        var (t, radar, player) = Start();
+        using var scene = t;
+        for (int i = 0; i < 3; i++)
+            Objects.Instantiate(EnemyTemplates.Bots[0], player.Position + new Vector3(5f * i, 0f, 20f), Quaternion.Identity);
+        t.Step(30);
+        radar.Refresh();
+        radar.Draw();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 15 == 0) radar.Refresh();
+            radar.Draw();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,101 @@
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+using static Blocktown.Content.Tests.PlayerHands;
+
+namespace Blocktown.Content.Tests;
+
+public class SurvivalRunTests
+{
+    /// <summary>Survival of the first district as the menu leaves it stored, with minigun magazines bought before.</summary>
+    static TestScene StartSurvival()
+    {
+        var t = new TestScene(11);
+        Store.SetInt("Location", 0);
+        Store.SetInt("LevelCurrent0", 10);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("w50", 6);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(2);
+        Click(t, Button("GAME", "button"));
+        Tap(t, Key.Digit5);
+        return t;
+    }
+
+    static bool FightUntil(TestScene t, Transform player, Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) { LetGo(); return true; }
+            FightNearest(player);
+            t.Step();
+        }
+        LetGo();
+        return done();
+    }
+
+    [Fact]
+    public void A_survival_run_shows_kills_and_the_best_score_clears_wave_1_and_the_next_wave_control_starts_wave_2()
+    {
+        using var t = StartSurvival();
+        var gc = Objects.FindFirst<GameController>()!;
+        var pc = gc.playerController!;
+        var wave = SceneObject.Find("survival wave")!.GetComponent<UiText>()!;
+        t.Step(20);
+        Assert.True(pc.survive);
+        Assert.False(SceneObject.Find("Missions")?.ActiveSelf ?? false);
+        Assert.Equal("Kills: 0", pc.Kills1!.Text);
+        Assert.StartsWith("Best Score: ", pc.Time2!.Text);
+        Assert.Equal("WAVE 1/3", wave.Text);
+
+        Assert.True(FightUntil(t, pc.Transform, () => gc.Nextwave!.ActiveSelf, 20_000),
+            $"wave 1 never cleared: {pc.mission_Kills} kills of {gc.botInWave}, {gc.botNum} bots, health {pc.player!.health}");
+        Assert.True(gc.endwave);
+        Assert.True(pc.mission_Kills >= 6);
+        t.Step(20);
+        Assert.Equal("Kills: " + pc.mission_Kills, pc.Kills1.Text);
+        Assert.Equal(pc.mission_Kills, Store.GetInt("maxkill"));
+        Assert.Equal("WAVE 1 CLEARED", SceneObject.Find("Nextwave")!.Transform.Find("next wave")!.Owner.GetComponent<UiText>()!.Text);
+
+        Click(t, Button("Nextwave", "button"));
+        Assert.False(gc.Nextwave!.ActiveSelf);
+        Assert.Equal(2, gc.waveNumber);
+        Assert.Equal("WAVE 2/3", wave.Text);
+        int before = gc.botNum;
+        Assert.True(t.StepUntil(() => gc.botNum > before, 600), "wave 2 sent no bots");
+    }
+
+    [Fact]
+    public void The_last_wave_brings_the_boss_near_the_player_and_keeps_sending_bots()
+    {
+        using var t = StartSurvival();
+        var gc = Objects.FindFirst<GameController>()!;
+        var pc = gc.playerController!;
+        for (int wave = 1; wave < 3; wave++)
+        {
+            Assert.True(FightUntil(t, pc.Transform, () => gc.Nextwave!.ActiveSelf, 30_000),
+                $"wave {wave} never cleared: {pc.mission_Kills} kills of {gc.botInWave}, health {pc.player!.health}");
+            Assert.Empty(Array.FindAll(Objects.FindAll<BotController>(), b => b.isBos));
+            Click(t, Button("Nextwave", "button"));
+        }
+        Assert.Equal(3, gc.waveNumber);
+        Assert.Equal("WAVE 3/3  BOSS", SceneObject.Find("survival wave")!.GetComponent<UiText>()!.Text);
+        t.Step(3);
+        var boss = Array.Find(Objects.FindAll<BotController>(), b => b.isBos);
+        Assert.NotNull(boss);
+        Assert.InRange(System.Numerics.Vector3.Distance(boss!.Transform.Position, pc.Transform.Position), 15f, 60f);
+        Assert.Equal(6000, boss.Owner.GetComponent<Player>()!.health);
+
+        // The last wave does not run dry: once its count is killed, bots keep coming.
+        int need = gc.botInWave;
+        Assert.True(FightUntil(t, pc.Transform, () => pc.mission_Kills >= need, 30_000),
+            $"the last wave stopped at {pc.mission_Kills} kills of {need}, health {pc.player!.health}");
+        var seen = new HashSet<BotController>(Objects.FindAll<BotController>());
+        Assert.True(t.StepUntil(() => Array.Exists(Objects.FindAll<BotController>(), b => !b.isBos && !seen.Contains(b)), 900),
+            "no bot came after the last wave's count");
+        Assert.True(gc.botInWave > need);
+        Assert.False(gc.Nextwave!.ActiveSelf);
+    }
+}
