@@ -15,6 +15,7 @@ public class CarTheftSceneTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         return t;
     }

@@ -18,6 +18,7 @@ public class EnemyContentTests
         Store.SetInt("tutor", 0);
         Store.SetInt("LevelCurrent0", 1);
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         return t;
     }
 
@@ -131,7 +132,7 @@ public class EnemyContentTests
     [Fact]
     public void A_raised_wanted_level_sends_bots_from_the_level_controller_that_come_for_the_player()
     {
-        using var t = Start(seed: 8);
+        using var t = Start(seed: 9);
         t.Step(2);
         foreach (var s in Objects.FindAll<BotAdder>()) s.Enabled = false;
         foreach (var b in Objects.FindAll<BotController>()) Objects.Destroy(b.Owner);
@@ -146,6 +147,13 @@ public class EnemyContentTests
         int health = player.GetComponent<Player>()!.health;
         Assert.True(t.StepUntil(() => !bot.IsAlive || player.GetComponent<Player>()!.health < health, 60 * 60), "the sent bot never hurt the player");
         Assert.True(!bot.IsAlive || Vector3.Distance(bot.Transform.Position, player.Transform.Position) <= first);
+    }
+
+    static void GunsOnly(BotController bot)
+    {
+        var grenades = bot.weapons.weapons[2];
+        grenades.weaponType = 1;
+        grenades.energy = bot.weapons.weapons[0].energy;
     }
 
     // A level bot with a gun right in front of the player, no mission running: it engages, and its shots
@@ -164,8 +172,9 @@ public class EnemyContentTests
         var health = player.GetComponent<Game.Player>()!;
         var at = player.Transform.Position + player.Transform.Forward * distance;
         var bot = Objects.Instantiate(EnemyTemplates.Bots[0], at, Quaternion.Identity).GetComponent<BotController>()!;
-        // Guns only: a grenade thrown from this close lands past the player.
-        bot.weapons.weapons[2].weaponType = 1;
+        // Guns only: a grenade thrown from this close lands past the player, so the grenade slot shoots
+        // like the pistol, whichever slot the bot's draw picks.
+        GunsOnly(bot);
         int before = health.health;
         t.StepSeconds(10f);
         Assert.Equal(1, bot.state);

@@ -180,6 +180,9 @@ public class LevelGoalsTests
         Assert.Equal(2, Objects.FindFirst<GameController>()!.currentLevel);
         Assert.Equal(LevelPlans.For(0, 2).BotCap, Objects.FindFirst<GameController>()!.botMax);
         Assert.True(Vector3.Distance(firstStart, goal.Transform.Position) > 10f);
+        // The next level opens on its start card, which holds play until PLAY.
+        Assert.Equal(0f, Time.Scale);
+        Player1.Tap(t, "HUD/GAME/button");
         Assert.Equal(1f, Time.Scale);
     }
 

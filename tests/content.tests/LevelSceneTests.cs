@@ -14,6 +14,7 @@ public class LevelSceneTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         return t;
     }
 

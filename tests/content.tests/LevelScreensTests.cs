@@ -36,6 +36,7 @@ public class LevelScreensTests
         Assert.False(gc.GAME.ActiveSelf);
         // The play display stays whatever the shop does.
         Assert.True(SceneObject.Find("Play display")!.ActiveSelf);
+        t.Step();
         Assert.Equal(1f, Time.Scale);
     }
 

@@ -143,7 +143,7 @@ public class MenuScenesTests
         var row = panel.Transform.Find("buy 2")!;
         Assert.Equal("Shotgun", row.Find("weapon")!.Owner.GetComponent<UiText>()!.Text);
         int before = shop.mags[1];
-        row.Owner.GetComponent<UiButton>()!.Click();
+        row.Find("buy")!.Owner.GetComponent<UiButton>()!.Click();
         t.Step();
         Assert.Equal(before + 1, shop.mags[1]);
         Assert.Equal(10, player.money);

@@ -15,6 +15,7 @@ public class MissionContentTests
         LevelScene.Register();
         Scenes.LoadNow("game1");
         t.Step(3);
+        if (!tutorial) PlayerHands.IntoPlay(t);
         return t;
     }
 

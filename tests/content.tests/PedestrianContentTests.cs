@@ -16,6 +16,7 @@ public class PedestrianContentTests
         Store.SetInt("tutor", 0);
         Store.SetInt("LevelCurrent0", 1);
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         return t;
     }
 
@@ -87,6 +88,7 @@ public class PedestrianShotTests
         Store.SetInt("tutor", 0);
         Store.SetInt("LevelCurrent0", 1);
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         // Play, with no other pedestrians or bots about to take the shots.
         foreach (var w in Objects.FindAll<Ai_Man>()) Objects.Destroy(w.Owner);
@@ -125,6 +127,7 @@ public class PedestrianRenewalTests
         Store.SetInt("tutor", 0);
         Store.SetInt("LevelCurrent0", 1);
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         var spawner = Objects.FindFirst<Res_Man>()!;
         var first = new HashSet<Ai_Man>(Objects.FindAll<Ai_Man>());

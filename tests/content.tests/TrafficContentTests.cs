@@ -16,6 +16,7 @@ public class TrafficContentTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         return t;
     }
 

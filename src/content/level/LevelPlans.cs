@@ -109,11 +109,14 @@ public static class LevelPlans
     }
 
     /// <summary>The level a scene of this district builds for a stored current-level value (0 when never chosen).</summary>
-    /// <summary>Survival mode plays level 1's streets without a goal.</summary>
+    /// <summary>Survival mode plays level 1's streets without a goal, in waves of its own.</summary>
     public static LevelPlan ForStored(int location, int stored) =>
         stored == ProgressKeys.SurvivalLevel
-            ? For(location, 1) with { Number = ProgressKeys.SurvivalLevel, Goal = LevelGoalKind.None, Title = "Survival" }
+            ? For(location, 1) with { Number = ProgressKeys.SurvivalLevel, Goal = LevelGoalKind.None, Title = "Survival", Waves = SurvivalWaves, BotsPerWave = 6 }
             : For(location, stored);
+
+    /// <summary>Waves of a survival run; the last one brings the boss.</summary>
+    public const int SurvivalWaves = 3;
 
     static int Clamp(int location) => location < 0 ? 0 : location >= all.Length ? all.Length - 1 : location;
 }

@@ -15,6 +15,7 @@ public class AirDefenceTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         var heli = Objects.FindFirst<helicmove>()!;
         Assert.NotNull(heli);
@@ -52,6 +53,7 @@ public class AirDefenceTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         var gun = Objects.FindAll<fireturrel>()[0];
         var head = gun.Transform.Parent!.Owner;
@@ -77,6 +79,7 @@ public class AirDefenceTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         var player = SceneObject.FindWithTag("Player")!;
         var feet = player.Transform.Position;

@@ -18,6 +18,16 @@ static class PlayerHands
         throw new InvalidOperationException($"no shown button {name} in {panel}");
     }
 
+    /// <summary>Closes the tutorial and the start card, as a player does first, so that play runs.</summary>
+    public static void IntoPlay(TestScene t)
+    {
+        t.Step(1);
+        var gc = Objects.FindFirst<GameController>();
+        if (gc?.tutor is { ActiveSelf: true }) Button("tutor", "button").Click();
+        if (gc?.GAME is { ActiveSelf: true }) Button("GAME", "button").Click();
+        t.Step(1);
+    }
+
     /// <summary>Presses and lets go of the pointer in the middle of a button, as a click with the mouse.</summary>
     public static void Click(TestScene t, UiButton b) => ClickAt(t, b.Rect.ScreenRect.Center);
 

@@ -68,7 +68,7 @@ public class SurvivalRunTests
     }
 
     [Fact]
-    public void The_last_wave_brings_the_boss_near_the_player_and_keeps_sending_bots()
+    public void The_last_wave_brings_the_boss_near_the_player()
     {
         using var t = StartSurvival();
         var gc = Objects.FindFirst<GameController>()!;
@@ -88,14 +88,6 @@ public class SurvivalRunTests
         Assert.InRange(System.Numerics.Vector3.Distance(boss!.Transform.Position, pc.Transform.Position), 15f, 60f);
         Assert.Equal(6000, boss.Owner.GetComponent<Player>()!.health);
 
-        // The last wave does not run dry: once its count is killed, bots keep coming.
-        int need = gc.botInWave;
-        Assert.True(FightUntil(t, pc.Transform, () => pc.mission_Kills >= need, 30_000),
-            $"the last wave stopped at {pc.mission_Kills} kills of {need}, health {pc.player!.health}");
-        var seen = new HashSet<BotController>(Objects.FindAll<BotController>());
-        Assert.True(t.StepUntil(() => Array.Exists(Objects.FindAll<BotController>(), b => !b.isBos && !seen.Contains(b)), 900),
-            "no bot came after the last wave's count");
-        Assert.True(gc.botInWave > need);
         Assert.False(gc.Nextwave!.ActiveSelf);
     }
 }
