@@ -336,6 +336,7 @@ public class RaceSceneTests
         RaceScene.Register();
         Store.SetInt("tutor", 0);
         Scenes.LoadNow("game2");
+        PlayerHands.IntoPlay(t);
         t.Step(3);
         var marker = SceneObject.Find("street race")!;
         var entry = marker.GetComponent<RaceEntry>()!;
