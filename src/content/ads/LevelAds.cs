@@ -16,7 +16,7 @@ public static class LevelAds
     /// <summary>Banners nearer than this (on the ground) are shown.</summary>
     public const float BannerDistance = 90f;
     const int BannersVisitedPerFrame = 4;
-    const int EveryNthLamp = 3;
+    const int EveryNthLamp = 2;
 
     public static void Build(CityPlan plan, GameController gc, Control control, SceneObject player)
     {
@@ -30,7 +30,7 @@ public static class LevelAds
         }
         if (gc.ScreenWin != null) RewardButtons.Add(gc.ScreenWin, "reward", 0, -58, 300, 48, gc.GetReward);
         if (gc.ScreenLose != null) RewardButtons.Add(gc.ScreenLose, "reward", 0, -58, 300, 48, gc.GetReward);
-        if (control.pause_menu != null) RewardButtons.Add(control.pause_menu, "reward", 0, -58, 300, 48, gc.GetReward);
+        if (control.pause_menu != null) RewardButtons.Add(control.pause_menu, "reward", 0, 62, 300, 44, gc.GetReward);
         if (control.end_menu != null)
         {
             RewardButtons.Add(control.end_menu, "reward", 0, -38, 300, 46, gc.GetReward, control.CheckTime);
@@ -44,14 +44,14 @@ public static class LevelAds
         optimizer.steps = BannersVisitedPerFrame;
     }
 
-    /// <summary>A house-ad banner on every third lamp post, hung from the post below the lamp's arm.</summary>
+    /// <summary>A house-ad banner on every other lamp post, hung from the post below the lamp's arm.</summary>
     static void Banners(CityPlan plan)
     {
         var root = new SceneObject("Banners");
         var materials = new Material[HouseAds.DistrictCount];
         for (int k = 0; k < materials.Length; k++)
             materials[k] = new Material { Name = $"banner {k + 1}", Texture = HouseAds.DistrictPicture(k), Unlit = true, DoubleSided = true };
-        var mesh = Looks.Shared("banner", () => Mesh.Quad(1.8f, 1.0f));
+        var mesh = Looks.Shared("banner", () => Mesh.Quad(2.2f, 1.24f));
         for (int i = 0; i < plan.Lamps.Count; i += EveryNthLamp)
         {
             var p = plan.Lamps[i];

@@ -7,10 +7,11 @@ namespace Blocktown.Game.Tests.Menus;
 public sealed class WidgetTests : IDisposable
 {
     readonly TestScene scene = new(frameTime: 0.1f);
+    readonly Action<string> opener = Links.Opener;
 
     public void Dispose()
     {
-        Links.Opener = null!;
+        Links.Opener = opener;
         scene.Dispose();
     }
 

@@ -1,0 +1,107 @@
+using Blocktown.Content.Ads;
+using Blocktown.Game;
+using Blocktown.Platform;
+using Blocktown.Tests;
+using Packages.Advertisements;
+
+namespace Blocktown.Content.Tests;
+
+public class AdContentTests
+{
+    static RewardButton RewardIn(string panel)
+    {
+        foreach (var b in Objects.FindAll<RewardButton>(includeInactive: true))
+            if (b.Owner.Transform.Parent?.Owner.Name == panel) return b;
+        throw new InvalidOperationException($"no reward button in {panel}");
+    }
+
+    [Fact]
+    public void A_level_has_a_paying_reward_button_on_the_shop_win_lose_pause_and_wreck_screens()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(2);
+        var pc = Objects.FindFirst<PlayerController>()!;
+        var shop = Objects.FindFirst<Shop>()!;
+        foreach (var panel in new[] { "SHOP", "ScreenWin", "ScreenLose", "pause", "end_menu" })
+        {
+            var reward = RewardIn(panel);
+            int money = pc.money, shopMoney = shop.money;
+            foreach (var a in reward.onSuccess) a();
+            Assert.Equal((money + 200, shopMoney + 200), (pc.money, shop.money));
+        }
+        Assert.IsType<AdController>(AdController.Instance);
+        Assert.Equal(ProductSettings.InterstitialInterval, AdController.Instance.cooldownTime);
+        Assert.Equal(ProductSettings.AdGameId, AdManager.GetStoreId());
+    }
+
+    [Fact]
+    public void Opening_the_shop_holds_the_interstitial_count_and_closing_it_lets_it_run()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        t.Step(2);
+        var gc = Objects.FindFirst<GameController>()!;
+        AdController.isAvalible = false;
+        gc.SHOP!.SetActive(true);
+        Assert.True(AdController.isAvalible);
+        AdController.Instance.cooldown = 120f;
+        gc.SHOP.SetActive(false);
+        Assert.False(AdController.isAvalible);
+        Assert.Equal(75f, AdController.Instance.cooldown);
+    }
+
+    [Fact]
+    public void Banners_on_the_lamps_are_shown_near_the_player_and_hidden_far_away()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        var banners = SceneObject.FindAllWithTag(Optimizer.ObjectTag);
+        Assert.True(banners.Length > 10, $"{banners.Length} banners");
+        var player = SceneObject.Find("FPSController")!;
+        Assert.NotNull(player.GetComponent<Optimizer>());
+        t.Step(banners.Length);
+        float limit = LevelAds.BannerDistance * LevelAds.BannerDistance;
+        foreach (var b in banners)
+        {
+            var d = b.Transform.Position - player.Transform.Position;
+            Assert.Equal(d.X * d.X + d.Z * d.Z < limit, b.ActiveSelf);
+        }
+        Assert.Contains(banners, b => b.ActiveSelf);
+        Assert.Contains(banners, b => !b.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_has_more_games_privacy_and_the_ad_sample_with_web_addresses()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(2);
+        var opened = new List<string>();
+        var opener = Links.Opener;
+        Links.Opener = opened.Add;
+        try
+        {
+            foreach (var name in new[] { "more games", "privacy", "ad sample" })
+                Assert.NotNull(SceneObject.Find(name)?.GetComponent<UiButton>());
+            SceneObject.Find("more games")!.GetComponent<UiButton>()!.Click();
+            SceneObject.Find("privacy")!.GetComponent<UiButton>()!.Click();
+            Assert.Equal(new[] { ProductSettings.MoreGamesPage, ProductSettings.PrivacyPolicyPage }, opened);
+            Assert.All(opened, u => Assert.True(Links.IsWebAddress(u)));
+            var sample = Objects.FindFirst<TemplateUsage>(includeInactive: true)!;
+            Assert.False(sample.Owner.ActiveSelf);
+            SceneObject.Find("ad sample")!.GetComponent<UiButton>()!.Click();
+            Assert.True(sample.Owner.ActiveSelf);
+            Assert.NotNull(sample.rewardButton);
+        }
+        finally { Links.Opener = opener; }
+    }
+}
