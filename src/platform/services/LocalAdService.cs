@@ -37,7 +37,7 @@ public sealed class LocalAdService : IAdService
     AdCard? card;
     int nextCard;
     float elapsed, savedTimeScale;
-    bool pointerWasHeld, pressedOnSkip;
+    bool pointerWasHeld, pressedOnSkip, draining;
     int shownSeconds = -1;
     string countdown = "";
 
@@ -102,6 +102,7 @@ public sealed class LocalAdService : IAdService
         }
         showing = p;
         showingCallback = finished;
+        draining = false;
         card = cards.Count > 0 ? cards[nextCard++ % cards.Count] : null;
         elapsed = 0f;
         shownSeconds = -1;
@@ -116,6 +117,7 @@ public sealed class LocalAdService : IAdService
     /// <summary>Stage 1, after the devices are read: hand over finished shows and run the card on screen.</summary>
     internal void BeginFrame()
     {
+        if (draining) Drain();
         if (showing != null) RunCard();
         if (pending.Count == 0) return;
         // A callback may start another show (and so add to the list), so deliver from a copy.
@@ -153,10 +155,24 @@ public sealed class LocalAdService : IAdService
         showing = null;
         Time.Scale = savedTimeScale;
         Audio.Paused = false;
-        Input.Withholding = false;
+        // The input stays with the card until everything pressed on it is let go, so the Esc or the click
+        // that closed it does not reach the game as a fresh press.
+        draining = true;
+        Drain();
         var cb = showingCallback;
         showingCallback = null;
         if (cb != null) pending.Add((cb, result));
+    }
+
+    void Drain()
+    {
+        var d = Input.Withheld;
+        for (int i = 0; i < d.KeyHeld.Length; i++) if (d.KeyHeld[i]) return;
+        for (int i = 0; i < d.MouseHeld.Length; i++) if (d.MouseHeld[i]) return;
+        for (int i = 0; i < d.PadHeld.Length; i++) if (d.PadHeld[i]) return;
+        if (d.TouchPointCount > 0) return;
+        draining = false;
+        Input.Withholding = false;
     }
 
     /// <summary>Drop everything without calling anyone back (engine reset, shutdown, another service).</summary>
@@ -166,8 +182,9 @@ public sealed class LocalAdService : IAdService
         {
             Time.Scale = savedTimeScale;
             Audio.Paused = false;
-            Input.Withholding = false;
         }
+        if (showing != null || draining) Input.Withholding = false;
+        draining = false;
         showing = null;
         showingCallback = null;
         pending.Clear();
