@@ -206,6 +206,9 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         }
     }
 
+    // The overlay's place and size on the display's 1280 x 720 reference canvas.
+    const float OverlayTop = 216f, OverlayWidth = 330f, OverlayFont = 12f;
+
     void DrawOverlay()
     {
         double now = clock.Elapsed.TotalSeconds;
@@ -216,8 +219,17 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         }
         int lines = 1;
         foreach (char c in overlayText) if (c == '\n') lines++;
-        DrawRectangle(8, 8, 330, 14 + lines * 18, new Raylib_cs.Color(0, 0, 0, 170));
-        DrawText(overlayText, 16, 14, 16, Raylib_cs.Color.RayWhite);
+        // The game's display is laid out on a 1280 x 720 canvas scaled to the window's height, with money,
+        // health and stars at the top left and the stick at the bottom left: the overlay takes the band
+        // between them, scaled the same way, so it covers none of the display.
+        float k = GetScreenHeight() / 720f;
+        int size = Math.Max(8, (int)MathF.Round(OverlayFont * k));
+        // raylib's default font advances a line by the size and two pixels.
+        int line = size + 2;
+        int top = (int)(OverlayTop * k);
+        int width = (int)(OverlayWidth * k);
+        DrawRectangle(8, top, width, size + lines * line, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawText(overlayText, 14, top + size / 2, size, Raylib_cs.Color.RayWhite);
     }
 
     string OverlayText()
