@@ -154,4 +154,45 @@ public class MissionContentTests
         Assert.Same(normal, cam.target);
         Assert.True(gc.GAME!.ActiveSelf);
     }
+
+    // The start view of each location: the markers' floating icons stay clear of the wanted stars.
+    [Theory]
+    [InlineData("game1")]
+    [InlineData("game2")]
+    [InlineData("game3")]
+    public void From_the_start_no_marker_icon_lands_on_the_wanted_stars(string scene)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow(scene);
+        t.Step(90);
+        var cam = Camera.Main!;
+        var row = SceneObject.Find("stars")!;
+        Rect stars = default;
+        bool first = true;
+        foreach (var r in row.GetComponentsInChildren<UiRect>())
+        {
+            if (r.Owner == row) continue;
+            var sr = r.ScreenRect;
+            stars = first ? sr : Rect.MinMax(MathF.Min(stars.X, sr.X), MathF.Min(stars.Y, sr.Y), MathF.Max(stars.XMax, sr.XMax), MathF.Max(stars.YMax, sr.YMax));
+            first = false;
+        }
+        int seen = 0;
+        foreach (var look in Objects.FindAll<MeshRenderer>())
+        {
+            var zone = look.Transform;
+            if (zone.Owner.Name != "icon") continue;
+            var p = cam.WorldToScreenPoint(zone.Position);
+            if (p.Z <= 0f) continue;
+            seen++;
+            // Half the icon's size on screen, from its 0.7 m cube seen across its diagonal.
+            float half = 0.5f * 1.22f * cam.PixelRect.Height / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f)) / p.Z;
+            bool apart = p.X + half < stars.X || p.X - half > stars.XMax || p.Y + half < stars.Y || p.Y - half > stars.YMax;
+            Assert.True(apart, $"{zone.Parent?.Owner.Name}'s icon at ({p.X:0}, {p.Y:0}) ± {half:0} px lies on the stars {stars}");
+        }
+        Assert.True(seen > 0, "no marker icon in view");
+    }
 }

@@ -13,8 +13,11 @@ namespace Blocktown.Content.Missions;
 /// </summary>
 public static class LevelMissions
 {
-    /// <summary>Where the survival marker stands from the start, in world axes: on the plaza, ahead to the left.</summary>
-    static readonly Vector3 SurviveOffset = new(-9f, 0f, 7f);
+    /// <summary>
+    /// Where the survival marker stands from the start, in world axes: on the plaza, ahead to the left, far
+    /// enough ahead that its floating icon shows in the view and not behind the wanted stars.
+    /// </summary>
+    static readonly Vector3 SurviveOffset = new(-8f, 0f, 19f);
     /// <summary>The kill and delivery markers stand this far from the start, metres.</summary>
     const float NearMin = 25f, NearMax = 70f;
     /// <summary>Markers keep this far from each other, metres.</summary>
