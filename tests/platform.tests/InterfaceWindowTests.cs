@@ -109,6 +109,49 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
         Assert.True(gui.Clicked);
     }
 
+    [WindowFact]
+    public void Gui_drawing_through_scaled_moved_and_turned_matrices_lands_where_each_matrix_puts_it()
+    {
+        MakeCamera(background: Color.Black);
+        var pic = new Texture(2, 1) { Mipmaps = false, Filter = FilterMode.Point };
+        pic.SetPixel(0, 0, Color.Red);
+        pic.SetPixel(1, 0, Color.Blue);
+        Scene.Add<MatrixProbe>("Probe", p => p.Picture = pic);
+        var img = Shot();
+        // Scaled by 2 and moved by (100, 50): the 20 x 10 picture covers x 120..160, y 70..90.
+        Assert.True(Near(img.GetPixel(125, 80), Red), $"scaled left {img.GetPixel(125, 80)}");
+        Assert.True(Near(img.GetPixel(155, 80), Blue), $"scaled right {img.GetPixel(155, 80)}");
+        Assert.True(Near(img.GetPixel(115, 80), Black));
+        Assert.True(Near(img.GetPixel(125, 95), Black));
+        // Turned 90 degrees about (250, 200): upright, red end at the top.
+        Assert.True(Near(img.GetPixel(250, 170), Red), $"turned upper {img.GetPixel(250, 170)}");
+        Assert.True(Near(img.GetPixel(250, 230), Blue), $"turned lower {img.GetPixel(250, 230)}");
+        // Back to a plain move by (400, 0) after the turn: 20 x 10 at x 410..430, y 10..20.
+        Assert.True(Near(img.GetPixel(412, 15), Red), $"moved after the turn {img.GetPixel(412, 15)}");
+        Assert.True(Near(img.GetPixel(428, 15), Blue));
+        // The identity matrix at the end: 10 x 10 at x 500..510, y 300..310.
+        Assert.True(Near(img.GetPixel(502, 305), Red), $"identity {img.GetPixel(502, 305)}");
+        Assert.True(Near(img.GetPixel(508, 305), Blue));
+    }
+
+    sealed class MatrixProbe : Behaviour
+    {
+        public Texture? Picture;
+
+        public override void OnInterface()
+        {
+            Gui.Matrix = Matrix3x2.CreateScale(2f) * Matrix3x2.CreateTranslation(100, 50);
+            Gui.DrawTexture(new Rect(10, 10, 20, 10), Picture);
+            Gui.Matrix = Matrix3x2.Identity;
+            Gui.RotateAroundPivot(90f, new Vector2(250, 200));
+            Gui.DrawTexture(new Rect(200, 190, 100, 20), Picture);
+            Gui.Matrix = Matrix3x2.CreateTranslation(400, 0);
+            Gui.DrawTexture(new Rect(10, 10, 20, 10), Picture);
+            Gui.Matrix = Matrix3x2.Identity;
+            Gui.DrawTexture(new Rect(500, 300, 10, 10), Picture);
+        }
+    }
+
     sealed class GuiProbe : Behaviour
     {
         public Texture? Picture;

@@ -19,6 +19,12 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
     readonly int[] codepoints;
     readonly Stack<Rect> clips = new();
     Font fallback;
+    // The interface matrix: a uniform scale and a translation are applied here to each corner; anything
+    // else (a turn) goes to the GPU, which needs the batch flushed first.
+    Matrix3x2 matrix = Matrix3x2.Identity;
+    float scale = 1f;
+    Vector2 offset;
+    bool gpuMatrix;
 
     public RaylibRenderer? Renderer { get; set; }
 
@@ -49,10 +55,12 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         return f;
     }
 
+    Rectangle Map(Rect r) => new(r.X * scale + offset.X, r.Y * scale + offset.Y, r.Width * scale, r.Height * scale);
+
     public void FillRect(Rect r, Color c)
     {
         if (c.A <= 0f) return;
-        DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), RaylibRenderer.ToRl(c));
+        DrawRectangleRec(Map(r), RaylibRenderer.ToRl(c));
     }
 
     public void DrawImage(Rect r, Texture? texture, RenderTexture? renderTexture, Rect uv, Color tint)
@@ -73,23 +81,24 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
             tex = Renderer.TextureOf(texture!);
             src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         }
-        DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
+        DrawTexturePro(tex, src, Map(r), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
     }
 
     public void DrawText(string text, int start, int length, Vector2 topLeft, float size, Color c)
     {
         if (c.A <= 0f || length <= 0) return;
-        var font = FontFor(size, out float scale);
+        float drawn = size * scale;
+        var font = FontFor(drawn, out float fontScale);
         var col = RaylibRenderer.ToRl(c);
-        float x = topLeft.X;
-        float spacing = fontPath == null ? size / 10f : 0f;
+        float x = topLeft.X * scale + offset.X, y = topLeft.Y * scale + offset.Y;
+        float spacing = fontPath == null ? drawn / 10f : 0f;
         for (int i = start; i < start + length; i++)
         {
             int cp = text[i];
             int gi = GetGlyphIndex(font, cp);
             if (cp != ' ' && cp != '\t')
-                DrawTextCodepoint(font, cp, new Vector2(x, topLeft.Y), size, col);
-            x += Advance(font, gi) * scale + spacing;
+                DrawTextCodepoint(font, cp, new Vector2(x, y), drawn, col);
+            x += Advance(font, gi) * fontScale + spacing;
         }
     }
 
@@ -112,10 +121,37 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
 
     public void SetMatrix(in Matrix3x2 m)
     {
+        // PERF: an unchanged matrix, or one that only scales and moves, costs no flush of the batch.
+        if (m == matrix) return;
+        matrix = m;
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 == m.M22 && m.M11 > 0f)
+        {
+            if (gpuMatrix) LoadGpuMatrix(Matrix3x2.Identity);
+            scale = m.M11;
+            offset = m.Translation;
+            return;
+        }
+        scale = 1f;
+        offset = Vector2.Zero;
+        LoadGpuMatrix(m);
+    }
+
+    void LoadGpuMatrix(in Matrix3x2 m)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        if (!m.IsIdentity) Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m)));
+        gpuMatrix = !m.IsIdentity;
+        if (gpuMatrix) Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m)));
+    }
+
+    /// <summary>Start a frame's interface from the identity matrix, whatever the last frame left.</summary>
+    public void ResetMatrix()
+    {
+        matrix = Matrix3x2.Identity;
+        scale = 1f;
+        offset = Vector2.Zero;
+        LoadGpuMatrix(Matrix3x2.Identity);
     }
 
     public void PushClip(Rect r)

@@ -134,6 +134,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
 
         DrawFlares();
+        painter.ResetMatrix();
         CanvasPass.Visit(painter, null, default);
         Gui.BeginPass(painter);
         try { Engine.RunInterfacePass(); }
