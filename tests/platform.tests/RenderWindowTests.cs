@@ -7,6 +7,40 @@ namespace Blocktown.Platform.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixture)
 {
+    static ParticleSystem Cloud(Vector3 at, Color color, bool additive)
+    {
+        var o = new SceneObject(additive ? "Sparks" : "Smoke");
+        o.Transform.Position = at;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnStart = false;
+        ps.Speed = 0f;
+        ps.Lifetime = 100f;
+        ps.StartSize = ps.EndSize = 1.5f;
+        ps.StartColor = ps.EndColor = color;
+        ps.Additive = additive;
+        ps.Emit(20);
+        return ps;
+    }
+
+    [WindowFact]
+    public void Blended_and_additive_particles_are_drawn_in_view_and_culled_behind_the_camera()
+    {
+        MakeCamera(background: Color.Black);
+        Cloud(new Vector3(-1.5f, 0, 6), Color.Green, additive: false);
+        Cloud(new Vector3(1.5f, 0, 6), Color.Red, additive: true);
+        Cloud(new Vector3(1.5f, 0, 6), Color.Blue, additive: true);     // adds onto the red
+        Cloud(new Vector3(0, 0, -6), Color.White, additive: false);    // behind the camera
+        Cloud(new Vector3(0, 0, -6), Color.White, additive: true);
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        var left = At(img, w / 2 - (int)(w * 0.12f), h / 2);
+        var right = At(img, w / 2 + (int)(w * 0.12f), h / 2);
+        Assert.True(left.G > 150 && left.R < 60, $"blended cloud {left}");
+        Assert.True(right.R > 150 && right.B > 150 && right.G < 60, $"additive clouds {right}");
+        Assert.True(Near(At(img, w / 2, h - 5), Black));
+        Assert.Equal(60, Window.Stats.Particles);
+    }
+
     [WindowFact]
     public void A_red_box_in_front_of_the_camera_fills_the_centre_and_the_world_keeps_its_handedness()
     {

@@ -15,6 +15,7 @@ public sealed class ParticleSystem : Behaviour
     Vector3[] position = [], velocity = [];
     float[] age = [], life = [], size = [];
     int alive;
+    Vector3 boundsMin, boundsMax;
     float time, emitCarry;
     int nextBurst;
     bool playing;
@@ -130,6 +131,23 @@ public sealed class ParticleSystem : Behaviour
             life[k] = MathF.Max(0.01f, Lifetime * (1f - MathX.Clamp01(LifetimeVariation) * Next01()));
             age[k] = 0f;
             size[k] = 1f;
+            Grow(position[k]);
+        }
+    }
+
+    void Grow(Vector3 p)
+    {
+        boundsMin = Vector3.Min(boundsMin, p);
+        boundsMax = Vector3.Max(boundsMax, p);
+    }
+
+    /// <summary>A box round the live particles' centres and their largest half size (for culling).</summary>
+    internal Bounds ParticleBounds
+    {
+        get
+        {
+            float pad = MathF.Max(MathF.Abs(StartSize), MathF.Abs(EndSize)) * 0.5f;
+            return Bounds.FromMinMax(boundsMin - new Vector3(pad), boundsMax + new Vector3(pad));
         }
     }
 
@@ -158,6 +176,8 @@ public sealed class ParticleSystem : Behaviour
         }
         var g = new Vector3(0, -9.81f * Gravity, 0) * dt;
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        boundsMin = new Vector3(float.MaxValue);
+        boundsMax = new Vector3(float.MinValue);
         for (int i = 0; i < alive;)
         {
             age[i] += dt;
@@ -170,6 +190,7 @@ public sealed class ParticleSystem : Behaviour
             }
             velocity[i] = velocity[i] * keep + g;
             position[i] += velocity[i] * dt;
+            Grow(position[i]);
             i++;
         }
     }

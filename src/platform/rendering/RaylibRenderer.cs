@@ -173,8 +173,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         SetFrameUniforms(cam);
         var skyGradient = cam.ClearFlags == CameraClear.Sky ? RenderSettings.Sky as SkyMaterial : null;
-        DrawRenderers(cam, Frustum.From(view * proj), skyGradient, view * proj);
-        DrawParticles(cam);
+        var frustum = Frustum.From(view * proj);
+        DrawRenderers(cam, frustum, skyGradient, view * proj);
+        DrawParticles(cam, frustum);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -424,7 +425,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawParticles(Camera cam)
+    void DrawParticles(Camera cam, in Frustum frustum)
     {
         var systems = RenderRegistry.particles;
         if (systems.Count == 0) return;
@@ -435,31 +436,43 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        for (int s = 0; s < systems.Count; s++)
+        // PERF: blended systems first, then additive ones under one blend mode: the batch is flushed once
+        // per mode, not once per system (a change of texture only starts a new draw inside the batch).
+        for (int pass = 0; pass < 2; pass++)
         {
-            var ps = systems[s];
-            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0 || (mask & (1 << (ps.Owner.Layer & 31))) == 0) continue;
-            if (ps.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            Rlgl.SetTexture(Tex(ps.Texture ?? particleTexture).Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < ps.ParticleCount; i++)
+            bool additive = pass == 1;
+            bool begun = false;
+            for (int s = 0; s < systems.Count; s++)
             {
-                ps.GetParticle(i, out var p, out float size, out var c);
-                if (size <= 0f || c.A <= 0f) continue;
-                Rlgl.CheckRenderBatchLimit(4);
-                var col = c.ToColor32();
-                var rx = right * (size * 0.5f);
-                var uy = up * (size * 0.5f);
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                Quad(p, rx, uy);
-                Stats.Particles++;
+                var ps = systems[s];
+                if (ps.Additive != additive || !ps.IsActiveAndEnabled || ps.ParticleCount == 0
+                    || (mask & (1 << (ps.Owner.Layer & 31))) == 0) continue;
+                if (!frustum.Intersects(ps.ParticleBounds)) { Stats.Culled++; continue; }
+                if (!begun)
+                {
+                    if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                    begun = true;
+                }
+                Rlgl.SetTexture(Tex(ps.Texture ?? particleTexture).Texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = 0; i < ps.ParticleCount; i++)
+                {
+                    ps.GetParticle(i, out var p, out float size, out var c);
+                    if (size <= 0f || c.A <= 0f) continue;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    var col = c.ToColor32();
+                    var rx = right * (size * 0.5f);
+                    var uy = up * (size * 0.5f);
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Quad(p, rx, uy);
+                    Stats.Particles++;
+                }
+                Rlgl.End();
             }
-            Rlgl.End();
             Rlgl.SetTexture(0);
-            if (ps.Additive) EndBlendMode();
+            if (begun && additive) EndBlendMode();
             else Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
