@@ -141,8 +141,35 @@ public static class PhysicsBench
     static Measure.Figures StepCost(int scale, out List<Bounds> buildings, bool quiet = false)
     {
         Engine.Initialize(null, logToStandardError: true);
+        buildings = BuildCity(scale);
+
+        // The first 2 s: every loose body falling and coming to rest, all islands awake.
+        var settling = Measure.Frames(0, 100, Time.FixedStep);
+        if (!quiet) Measure.Print($"  first 100 steps ({scale}x, bodies settling)", settling);
+        for (int i = 0; i < 150; i++) FrameLoop.RunFrame(Time.FixedStep);
+        // The quietest of several batches: other work on the machine only ever adds time.
+        var best = Measure.Frames(50, 200, Time.FixedStep);
+        double bytes = best.BytesPerFrame;
+        var perBatch = new System.Text.StringBuilder();
+        for (int b = 0; b < 6; b++)
+        {
+            var f = Measure.Frames(0, 200, Time.FixedStep);
+            bytes += f.BytesPerFrame;
+            perBatch.Append($" {f.BytesPerFrame:0.0}");
+            if (f.MeanMs < best.MeanMs) best = f;
+        }
+        if (quiet) return best;
+        Console.WriteLine($"  bytes per step in each batch of 200 steps:{perBatch}");
+        var lt = Physics.LastTimings;
+        Console.WriteLine($"  last step: sync {lt.Sync:0.000}, wheels {lt.Wheels:0.000}, solver {lt.Solver:0.000}, bodies {lt.Bodies:0.000}, triggers {lt.Triggers:0.000}, messages {lt.Messages:0.000} ms; physics stage {FrameLoop.StageTicks[(int)FrameStage.Physics] * 1000.0 / Stopwatch.Frequency:0.000} ms; {Physics.TriggerPairCount} trigger pairs");
+        return best;
+    }
+
+    /// <summary>The stock city with `scale` times the walkers and triggers, in the engine's current scene.</summary>
+    internal static List<Bounds> BuildCity(int scale)
+    {
         var rng = new Random(11);
-        buildings = new List<Bounds>();
+        var buildings = new List<Bounds>();
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2 * Half + 20, 1, 2 * Half + 20);
@@ -241,26 +268,6 @@ public static class PhysicsBench
             t.Size = new Vector3(1, 2, 1);
             t.IsTrigger = true;
         }
-
-        // The first 2 s: every loose body falling and coming to rest, all islands awake.
-        var settling = Measure.Frames(0, 100, Time.FixedStep);
-        if (!quiet) Measure.Print($"  first 100 steps ({scale}x, bodies settling)", settling);
-        for (int i = 0; i < 150; i++) FrameLoop.RunFrame(Time.FixedStep);
-        // The quietest of several batches: other work on the machine only ever adds time.
-        var best = Measure.Frames(50, 200, Time.FixedStep);
-        double bytes = best.BytesPerFrame;
-        var perBatch = new System.Text.StringBuilder();
-        for (int b = 0; b < 6; b++)
-        {
-            var f = Measure.Frames(0, 200, Time.FixedStep);
-            bytes += f.BytesPerFrame;
-            perBatch.Append($" {f.BytesPerFrame:0.0}");
-            if (f.MeanMs < best.MeanMs) best = f;
-        }
-        if (quiet) return best;
-        Console.WriteLine($"  bytes per step in each batch of 200 steps:{perBatch}");
-        var lt = Physics.LastTimings;
-        Console.WriteLine($"  last step: sync {lt.Sync:0.000}, wheels {lt.Wheels:0.000}, solver {lt.Solver:0.000}, bodies {lt.Bodies:0.000}, triggers {lt.Triggers:0.000}, messages {lt.Messages:0.000} ms; physics stage {FrameLoop.StageTicks[(int)FrameStage.Physics] * 1000.0 / Stopwatch.Frequency:0.000} ms; {Physics.TriggerPairCount} trigger pairs");
-        return best;
+        return buildings;
     }
 }

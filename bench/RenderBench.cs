@@ -15,7 +15,7 @@ namespace Blocktown.Bench;
 /// </summary>
 public static class RenderBench
 {
-    const int Buildings = 2000, Cars = 100;
+    internal const int Buildings = 2000, Cars = 100;
     const double SecondsPerCase = 3.0;
 
     /// <summary>The window as the game opens it (multi-sampling switched off on a software renderer).</summary>
@@ -79,6 +79,8 @@ public static class RenderBench
     }
 
     /// <summary>Blocks of 2 × 2 buildings on a 50 × 20 street grid, a ground, a sun and a moving camera.</summary>
+    internal static SceneObject BuildCity(bool street) => BuildCity(street ? View.Street : View.Overview);
+
     static SceneObject BuildCity(View view)
     {
         RenderSettings.Sky = new SkyMaterial();

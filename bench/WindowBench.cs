@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blocktown.Content;
+using Blocktown.Game;
+using Blocktown.Platform;
+
+namespace Blocktown.Bench;
+
+/// <summary>
+/// The level scene game1 in the window, uncapped, the player standing: frames per second and where a
+/// frame goes (each stage of the frame loop and the swap, where a software renderer finishes drawing), over
+/// a fixed number of frames; then, in interleaved rounds in the same window, game1 against the render
+/// benchmark's stock city drawn straight through raylib with instancing, as a ratio of frame rates.
+/// </summary>
+public static class WindowBench
+{
+    const int Frames = 600, Rounds = 7, RoundFrames = 60;
+
+    public static void Run()
+    {
+        Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-window"), logToStandardError: false);
+        using var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Title = "Blocktown game1 bench" }, out var error);
+        if (window == null)
+        {
+            Console.Error.WriteLine(error);
+            Engine.Shutdown();
+            return;
+        }
+        LevelScene.Register();
+        Rand.Seed(5);
+        Store.SetInt("tutor", 0);
+        Scenes.LoadNow("game1");
+        var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
+        void Frame()
+        {
+            if (health != null) health.health = Player.PlayerStartHealth;
+            window.RunFrame();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+
+        var stages = new long[(int)FrameStage.Count];
+        long present = 0;
+        int calls = 0, drawn = 0, particles = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < Frames; f++)
+        {
+            Frame();
+            for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
+            present += window.PresentTicks;
+            calls += window.Stats.DrawCalls;
+            drawn += window.Stats.Drawn;
+            particles += window.Stats.Particles;
+        }
+        double total = sw.Elapsed.TotalMilliseconds;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Frames;
+        var split = new System.Text.StringBuilder();
+        for (int s = 0; s < stages.Length; s++) split.Append(CultureInfo.InvariantCulture, $" {(FrameStage)s} {Ms(stages[s]):0.00}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}, uncapped, {Frames} frames: {Frames * 1000.0 / total:0.0} fps, {total / Frames:0.00} ms per frame, {(double)bytes / Frames:0} B per frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles"));
+
+        using var bare = new BareCity(RenderBench.Buildings, RenderBench.Cars, 7);
+        for (int i = 0; i < 30; i++) bare.Frame(1f / 60f);
+        var ours = new double[Rounds];
+        var theirs = new double[Rounds];
+        var ratios = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            Frame(); // carries the time the other side's block took
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < RoundFrames; i++) Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < RoundFrames; i++) bare.Frame(1f / 60f);
+            long t2 = Stopwatch.GetTimestamp();
+            ours[r] = RoundFrames * (double)Stopwatch.Frequency / (t1 - t0);
+            theirs[r] = RoundFrames * (double)Stopwatch.Frequency / (t2 - t1);
+            ratios[r] = ours[r] / theirs[r];
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game1 window {SideBySideBench.Median(ours):0.0} fps against the stock city drawn bare {SideBySideBench.Median(theirs):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
+        Engine.Shutdown();
+    }
+}
