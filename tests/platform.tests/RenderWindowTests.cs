@@ -170,6 +170,38 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void A_point_light_brightens_only_what_it_reaches_and_the_rest_keeps_the_sun_and_ambient_light()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        cam.Transform.Position = new Vector3(0, 0, -8);
+        RenderSettings.Fog = false;
+        RenderSettings.Ambient = new Color(0.3f, 0.3f, 0.3f);
+        var shared = new Material(Color.White);
+        var near = MakeBox(new Vector3(-1.6f, 0, 0), Color.White, 1.5f);
+        var far = MakeBox(new Vector3(1.6f, 0, 0), Color.White, 1.5f);
+        near.Material = far.Material = shared;
+        int x0 = Screen.Width / 2 - (int)(Screen.Height * 0.2f), x1 = Screen.Width / 2 + (int)(Screen.Height * 0.2f), y = Screen.Height / 2;
+        var img = Shot();
+        var (nearAlone, farAlone) = (At(img, x0, y), At(img, x1, y));
+        // A red lamp in front of the near box whose range stops short of the far one.
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = Color.Red;
+        lamp.Range = 2.5f;
+        lamp.Intensity = 2f;
+        lamp.Transform.Position = new Vector3(-1.6f, 0, -1.5f);
+        img = Shot();
+        var (nearLit, farLit) = (At(img, x0, y), At(img, x1, y));
+        Assert.True(nearLit.R > nearAlone.R + 60 && Math.Abs(nearLit.G - nearAlone.G) < 8, $"near box {nearAlone} then {nearLit}");
+        Assert.True(Near(farLit, farAlone, 2), $"far box {farAlone} then {farLit}");
+        // Moved between the boxes with a range reaching both, it lights the far one too.
+        lamp.Transform.Position = new Vector3(0, 0, -1.5f);
+        lamp.Range = 4f;
+        img = Shot();
+        Assert.True(At(img, x1, y).R > farAlone.R + 30, $"far box once reached {At(img, x1, y)}");
+    }
+
+    [WindowFact]
     public void An_interface_camera_clearing_depth_only_draws_over_the_main_picture_and_transparency_blends()
     {
         MakeCamera(background: Color.Blue);

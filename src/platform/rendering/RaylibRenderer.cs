@@ -33,6 +33,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
+        /// <summary>Reached by a point light: drawn with the light loop.</summary>
+        public bool Lights;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public float[] Keys = new float[16];
         public int Count;
@@ -43,7 +45,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly Dictionary<Mesh, GpuMesh> meshes = new();
     readonly Dictionary<Texture, GpuTexture> textures = new();
     readonly Dictionary<RenderTexture, GpuTarget> targets = new();
-    readonly Dictionary<(Mesh, Material), Batch> batches = new();
+    readonly Dictionary<(Mesh, Material, bool), Batch> batches = new();
     readonly List<Batch> activeBatches = new();
     readonly List<(Renderer r, Matrix4x4 m, float d)> transparent = new();
     readonly List<Mesh> evictMeshes = new();
@@ -57,9 +59,11 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly RaylibPainter painter;
     readonly Texture particleTexture, flareTexture;
 
-    Shader lit, litInstanced;
+    // The lit shaders with the point-light loop, and without it for what no point light reaches.
+    Shader lit, litInstanced, sunLit, sunLitInstanced;
     RlMaterial rlMaterial;
-    ShaderLocs locLit, locInst;
+    ShaderLocs locLit, locInst, locSun, locSunInst;
+    int pointLights;
     int frame, pass;
     bool disposed;
 
@@ -76,11 +80,16 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         this.painter = painter;
         lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
         litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
-        if (!IsShaderValid(lit) || !IsShaderValid(litInstanced))
+        sunLit = LoadShaderFromMemory(Shaders.LitVs, Shaders.SunLitFs);
+        sunLitInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.SunLitFs);
+        if (!IsShaderValid(lit) || !IsShaderValid(litInstanced) || !IsShaderValid(sunLit) || !IsShaderValid(sunLitInstanced))
             throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed); the GLSL error is in the log above");
         litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, "instanceTransform");
+        sunLitInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sunLitInstanced, "instanceTransform");
         locLit = new ShaderLocs(lit);
         locInst = new ShaderLocs(litInstanced);
+        locSun = new ShaderLocs(sunLit);
+        locSunInst = new ShaderLocs(sunLitInstanced);
         rlMaterial = LoadMaterialDefault();
         particleTexture = MakeGlow(32, 2.2f);
         flareTexture = MakeGlow(64, 1.4f);
@@ -279,8 +288,11 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             lightColor[i] = l.Color.ToVector3() * l.Intensity;
             lightRange[i] = MathF.Max(0.01f, l.Range);
         }
+        pointLights = n;
         SetLightUniforms(lit, locLit, sunDir, sunCol, camPos, n);
         SetLightUniforms(litInstanced, locInst, sunDir, sunCol, camPos, n);
+        SetLightUniforms(sunLit, locSun, sunDir, sunCol, camPos, 0);
+        SetLightUniforms(sunLitInstanced, locSunInst, sunDir, sunCol, camPos, 0);
     }
 
     void SetLightUniforms(Shader sh, in ShaderLocs loc, Vector3 sunDir, Vector3 sunCol, Vector3 camPos, int n)
@@ -328,10 +340,12 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 transparent.Add((r, world, Vector3.DistanceSquared(bounds.Center, camPos)));
                 continue;
             }
-            if (!batches.TryGetValue((mesh, mat), out var b))
+            // PERF: what no point light reaches is drawn without the light loop, a saving on every pixel.
+            bool lights = !mat.Unlit && ReachedByPointLight(bounds);
+            if (!batches.TryGetValue((mesh, mat, lights), out var b))
             {
-                b = new Batch { Mesh = mesh, Material = mat };
-                batches[(mesh, mat)] = b;
+                b = new Batch { Mesh = mesh, Material = mat, Lights = lights };
+                batches[(mesh, mat, lights)] = b;
             }
             if (b.Pass != pass)
             {
@@ -365,14 +379,16 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             if (gm == null) { b.Count = 0; continue; }
             if (Instancing && b.Count > 1)
             {
-                Bind(b.Material, litInstanced, locInst);
+                if (b.Lights) Bind(b.Material, litInstanced, locInst);
+                else Bind(b.Material, sunLitInstanced, locSunInst);
                 fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(gm.Mesh, rlMaterial, p, b.Count);
                 Stats.DrawCalls++;
                 Stats.Instanced += b.Count;
             }
             else
             {
-                Bind(b.Material, lit, locLit);
+                if (b.Lights) Bind(b.Material, lit, locLit);
+                else Bind(b.Material, sunLit, locSun);
                 for (int k = 0; k < b.Count; k++) DrawMesh(gm.Mesh, rlMaterial, b.Transforms[k]);
                 Stats.DrawCalls += b.Count;
             }
@@ -402,6 +418,19 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             Stats.Triangles += mr.Mesh!.TriangleCount;
         }
         Rlgl.EnableDepthMask();
+    }
+
+    bool ReachedByPointLight(in Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        for (int i = 0; i < pointLights; i++)
+        {
+            var p = lightPos[i];
+            var d = p - Vector3.Clamp(p, min, max);
+            if (d.LengthSquared() < lightRange[i] * lightRange[i]) return true;
+        }
+        return false;
     }
 
     static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Keys[0].CompareTo(b.Keys[0]);
@@ -664,7 +693,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         foreach (var t in evictTextures) { UnloadTexture(textures[t].Texture); textures.Remove(t); }
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
-        List<(Mesh, Material)>? stale = null;
+        List<(Mesh, Material, bool)>? stale = null;
         foreach (var kv in batches)
             if (frame - kv.Value.LastUsed > EvictAfterFrames) (stale ??= new()).Add(kv.Key);
         if (stale != null) foreach (var k in stale) batches.Remove(k);
@@ -682,6 +711,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         rlMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadShader(lit);
         UnloadShader(litInstanced);
+        UnloadShader(sunLit);
+        UnloadShader(sunLitInstanced);
     }
 
     internal static RlColor ToRl(Color c)
@@ -737,7 +768,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFs = """
+    const string LitFsHead = """
         #version 330
         in vec2 uv; in vec4 vcol; in vec3 nrm; in vec3 wpos;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
@@ -751,15 +782,28 @@ internal static class Shaders
             if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
             vec3 n = normalize(nrm);
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+        """;
+
+    const string LightLoop = """
             for (int i = 0; i < lightCount; i++) {
                 vec3 d = lightPos[i] - wpos;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                 light += lightColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
+        """;
+
+    const string LitFsTail = """
             vec3 c = base.rgb * light + emission;
             float f = exp(-fogDensity * length(viewPos - wpos));
             finalColor = vec4(mix(fogColor, c, f), base.a);
         }
         """;
+
+    /// <summary>Sun, ambient light, point lights and fog.</summary>
+    public const string LitFs = LitFsHead + "\n" + LightLoop + "\n" + LitFsTail;
+
+    /// <summary>The same without the point-light loop, for what no point light reaches.</summary>
+    public const string SunLitFs = LitFsHead + "\n" + LitFsTail;
+
 }
