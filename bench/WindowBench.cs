@@ -14,9 +14,14 @@ namespace Blocktown.Bench;
 /// </summary>
 public static class WindowBench
 {
-    const int Frames = 600, Rounds = 7, RoundFrames = 60;
+    const int Frames = 1200, Rounds = 7, RoundFrames = 60;
 
-    public static void Run()
+    public static void Run() => Run(againstBare: true);
+
+    /// <summary>Only the fixed number of frames (for a profiler).</summary>
+    public static void RunFramesOnly() => Run(againstBare: false);
+
+    static void Run(bool againstBare)
     {
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-window"), logToStandardError: false);
         using var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Title = "Blocktown game1 bench" }, out var error);
@@ -41,6 +46,7 @@ public static class WindowBench
         var stages = new long[(int)FrameStage.Count];
         long present = 0;
         int calls = 0, drawn = 0, particles = 0;
+        long uiPixels = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++)
@@ -51,6 +57,7 @@ public static class WindowBench
             calls += window.Stats.DrawCalls;
             drawn += window.Stats.Drawn;
             particles += window.Stats.Particles;
+            uiPixels += window.Stats.InterfacePixels;
         }
         double total = sw.Elapsed.TotalMilliseconds;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -60,8 +67,13 @@ public static class WindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}, uncapped, {Frames} frames: {Frames * 1000.0 / total:0.0} fps, {total / Frames:0.00} ms per frame, {(double)bytes / Frames:0} B per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles"));
+            $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles, interface rectangles cover {uiPixels / Frames / (double)(Screen.Width * Screen.Height):0.00} screens"));
 
+        if (!againstBare)
+        {
+            Engine.Shutdown();
+            return;
+        }
         using var bare = new BareCity(RenderBench.Buildings, RenderBench.Cars, 7);
         for (int i = 0; i < 30; i++) bare.Frame(1f / 60f);
         var ours = new double[Rounds];

@@ -175,7 +175,11 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         var cam = MakeCamera(background: Color.Black);
         cam.Transform.Position = new Vector3(0, 0, -8);
         RenderSettings.Fog = false;
-        RenderSettings.Ambient = new Color(0.3f, 0.3f, 0.3f);
+        RenderSettings.Ambient = new Color(0.2f, 0.2f, 0.2f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 0.3f;
+        sun.Transform.EulerAngles = new Vector3(30, 20, 0);
         var shared = new Material(Color.White);
         var near = MakeBox(new Vector3(-1.6f, 0, 0), Color.White, 1.5f);
         var far = MakeBox(new Vector3(1.6f, 0, 0), Color.White, 1.5f);
@@ -199,6 +203,10 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
         lamp.Range = 4f;
         img = Shot();
         Assert.True(At(img, x1, y).R > farAlone.R + 30, $"far box once reached {At(img, x1, y)}");
+        // A black lamp reaching both adds nothing: drawn with the light loop, the boxes match the sun-only look.
+        lamp.Color = Color.Black;
+        img = Shot();
+        Assert.True(Near(At(img, x1, y), farAlone, 2) && Near(At(img, x0, y), nearAlone, 2), $"{At(img, x0, y)} {At(img, x1, y)}");
     }
 
     [WindowFact]

@@ -55,7 +55,22 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         return f;
     }
 
-    Rectangle Map(Rect r) => new(r.X * scale + offset.X, r.Y * scale + offset.Y, r.Width * scale, r.Height * scale);
+    long painted;
+
+    /// <summary>Pixels covered by rectangles and pictures since the last call.</summary>
+    public long TakePaintedPixels()
+    {
+        long p = painted;
+        painted = 0;
+        return p;
+    }
+
+    Rectangle Map(Rect r)
+    {
+        var m = new Rectangle(r.X * scale + offset.X, r.Y * scale + offset.Y, r.Width * scale, r.Height * scale);
+        painted += (long)(MathF.Abs(m.Width) * MathF.Abs(m.Height));
+        return m;
+    }
 
     public void FillRect(Rect r, Color c)
     {

@@ -12,6 +12,8 @@ namespace Blocktown.Platform;
 public struct RenderStats
 {
     public int Cameras, Renderers, Drawn, Culled, DrawCalls, Instanced, Triangles, Particles;
+    /// <summary>Pixels the interface covered with rectangles and pictures (text not counted).</summary>
+    public long InterfacePixels;
 }
 
 /// <summary>
@@ -80,8 +82,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         this.painter = painter;
         lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
         litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
-        sunLit = LoadShaderFromMemory(Shaders.LitVs, Shaders.SunLitFs);
-        sunLitInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.SunLitFs);
+        sunLit = LoadShaderFromMemory(Shaders.SunLitVs, Shaders.SunLitFs);
+        sunLitInstanced = LoadShaderFromMemory(Shaders.SunLitInstancedVs, Shaders.SunLitFs);
         if (!IsShaderValid(lit) || !IsShaderValid(litInstanced) || !IsShaderValid(sunLit) || !IsShaderValid(sunLitInstanced))
             throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed); the GLSL error is in the log above");
         litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, "instanceTransform");
@@ -150,6 +152,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         finally { Gui.EndPass(); }
         painter.ResetClip();
         Rlgl.DrawRenderBatchActive();
+        Stats.InterfacePixels = painter.TakePaintedPixels();
 
         if (frame % 60 == 0) Evict();
         DrawTicks = Engine.Timestamp() - t0;
@@ -803,7 +806,55 @@ internal static class Shaders
     /// <summary>Sun, ambient light, point lights and fog.</summary>
     public const string LitFs = LitFsHead + "\n" + LightLoop + "\n" + LitFsTail;
 
-    /// <summary>The same without the point-light loop, for what no point light reaches.</summary>
-    public const string SunLitFs = LitFsHead + "\n" + LitFsTail;
+    // Without point lights the light of a pixel is the sun's and the ambient light, which are the same over a
+    // flat face: the vertex shader works them out and the pixels only take the texture, the colour and the fog.
+    const string SunLight = """
+            vec3 n = normalize(nrm);
+            vlight = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+        """;
+
+    public const string SunLitVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
+        out vec2 uv; out vec4 vcol; out vec3 vlight; out vec3 wpos;
+        void main() {
+            uv = vertexTexCoord; vcol = vertexColor;
+            vec3 nrm = vec3(matNormal * vec4(vertexNormal, 0.0));
+            wpos = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        """ + "\n" + SunLight + "\n}\n";
+
+    public const string SunLitInstancedVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
+        out vec2 uv; out vec4 vcol; out vec3 vlight; out vec3 wpos;
+        void main() {
+            uv = vertexTexCoord; vcol = vertexColor;
+            vec3 nrm = mat3(instanceTransform) * vertexNormal;
+            wpos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(wpos, 1.0);
+        """ + "\n" + SunLight + "\n}\n";
+
+    /// <summary>For what no point light reaches: the vertex shader's sun and ambient light, then fog.</summary>
+    public const string SunLitFs = """
+        #version 330
+        in vec2 uv; in vec4 vcol; in vec3 vlight; in vec3 wpos;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
+        uniform vec3 emission; uniform float unlit; uniform vec2 uvScale;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv * uvScale) * colDiffuse * vcol;
+            if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
+            vec3 c = base.rgb * vlight + emission;
+            float f = exp(-fogDensity * length(viewPos - wpos));
+            finalColor = vec4(mix(fogColor, c, f), base.a);
+        }
+        """;
 
 }
