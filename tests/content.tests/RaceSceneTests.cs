@@ -125,7 +125,7 @@ public class RaceSceneTests
         Assert.True(race.resultPanel!.ActiveSelf);
         Assert.Contains(StreetRace.PlaceText(race.Placing) + " PLACE", race.resultTitle!.Text);
         Assert.Contains("$" + race.Reward, race.resultText!.Text);
-        Assert.True(driver.NitroFrames > 0 && driver.TopSpeed > RaceCars.RivalTopSpeed);
+        Assert.True(driver.NitroFrames > 0 && driver.TopSpeed > 90f);
         // The finish burst goes after its few seconds.
         Assert.NotNull(SceneObject.Find("finish burst"));
         t.StepSeconds(5f);

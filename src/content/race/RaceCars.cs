@@ -27,13 +27,14 @@ public static class RaceCars
     const float CoastBrake = 120f, HandbrakeTorque = 4000f;
 
     // The rivals.
-    public static readonly (CarShape shape, Color32 paint, string driver)[] Rivals =
+    /// <summary>The rivals, each a little slower than the one before, so the field spreads out before the first corner.</summary>
+    public static readonly (CarShape shape, Color32 paint, string driver, float topSpeed)[] Rivals =
     {
-        (StealableCars.Sports, new Color32(30, 110, 210), "Blue"),
-        (StealableCars.Sedan, new Color32(200, 40, 36), "Red"),
-        (StealableCars.Sports, new Color32(40, 170, 90), "Green"),
+        (StealableCars.Sports, new Color32(30, 110, 210), "Blue", 112f),
+        (StealableCars.Sedan, new Color32(200, 40, 36), "Red", 108f),
+        (StealableCars.Sports, new Color32(40, 170, 90), "Green", 104f),
     };
-    public const float RivalTopSpeed = 110f;
+    public const float RivalTopSpeed = 112f;
     public const float RivalTorque = 800f;
     const float RivalSteer = 32f, RivalLookAhead = 11f;
 
@@ -270,7 +271,7 @@ public static class RaceCars
 
     static SceneObject BuildRival(int index)
     {
-        var (s, paint, driver) = Rivals[index];
+        var (s, paint, driver, top) = Rivals[index];
         var car = Body(RivalName, s, paint, out _);
         car.Tag = AIBrakeSector.CarTag;
         var wheels = Wheels(car, s, out var tyres);
@@ -281,7 +282,7 @@ public static class RaceCars
         ai.wheelFR = wheels[1];
         ai.wheelRL = wheels[2];
         ai.wheelRR = wheels[3];
-        ai.topSpeed = RivalTopSpeed;
+        ai.topSpeed = top;
         ai.maxMotorTorque = RivalTorque;
         ai.maxSteerAngle = RivalSteer;
         ai.lookAhead = RivalLookAhead;
@@ -289,6 +290,17 @@ public static class RaceCars
         Lamps(car, s, "back lights", LampOff, false);
         var lit = Lamps(car, s, "brake lights", LampOn, true);
         lit.Transform.LocalPosition += new Vector3(0f, 0f, -0.01f);
+        // A glow on each lamp, so braking reads from down the street.
+        foreach (float x in new[] { -s.Width / 2f + 0.24f, s.Width / 2f - 0.24f })
+        {
+            var glow = new SceneObject("glow", lit);
+            glow.Transform.LocalPosition = new Vector3(x, 0f, -0.05f);
+            var flare = glow.AddComponent<LensFlare>();
+            flare.Color = new Color(1f, 0.15f, 0.1f);
+            flare.Brightness = 1.2f;
+            flare.Size = 0.06f;
+        }
+        lit.SetActive(false);
         ai.brakeLights = lit;
         var progress = car.AddComponent<RaceProgress>();
         progress.driver = driver;

@@ -18,8 +18,8 @@ public static class RaceScene
     public const float CountdownSeconds = 3f;
     /// <summary>Money for first, second and third place; fourth earns nothing.</summary>
     public static readonly int[] Rewards = { 1500, 800, 400 };
-    /// <summary>The player starts third: second row, on the left.</summary>
-    public const int PlayerSlot = 2;
+    /// <summary>The player starts last: second row, on the right, with the rivals to catch.</summary>
+    public const int PlayerSlot = 3;
     const float RowGap = 8f, FirstRow = 5f, SideOffset = 1.9f;
 
     /// <summary>Each braking sector ends where its corner's arc starts and reaches this far back along the straight.</summary>

@@ -5,7 +5,7 @@ namespace Blocktown.Game;
 
 /// <summary>
 /// The drive script of a computer-driven race car: follows the waypoints of an <see cref="AIPath"/>
-/// with full throttle, steering at a point a little way down the route, and lets the
+/// at full throttle on the straights, steering at a point a little way down the route, and lets the
 /// <see cref="AIBrakeSector"/>s it drives through brake its rear wheels before the corners. A car that
 /// stays stuck is put back on the route at its last waypoint.
 /// </summary>
@@ -81,7 +81,10 @@ public class AICarScript : Behaviour
         wheelFL.SteerAngle = steer;
         wheelFR.SteerAngle = steer;
 
-        float drive = inSector || currentSpeed >= topSpeed ? 0f : maxMotorTorque;
+        // Off the throttle in a braking sector and at the top speed; easing off as the wheels turn, so a car
+        // does not power out of a corner wider than the grip holds.
+        float ease = maxSteerAngle > 0f ? Math.Clamp(1.2f - MathF.Abs(steer) / maxSteerAngle, 0f, 1f) : 1f;
+        float drive = inSector || currentSpeed >= topSpeed ? 0f : maxMotorTorque * ease;
         wheelRL.MotorTorque = drive;
         wheelRR.MotorTorque = drive;
         wheelFL.MotorTorque = 0f;
