@@ -263,4 +263,48 @@ public class CarTheftSceneTests
         Keys.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(from, car.Transform.Position) > 5f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Someone_run_over_is_laid_beside_the_car_and_the_car_drives_on_over_nothing_but_the_ground(bool bot)
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var car = NearestCar(player.Transform.Position);
+        StandBeside(player, car);
+        t.Step(3);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.True(control.Driving);
+        var ahead = car.Transform.TransformPoint(new Vector3(0.3f, StealableCars.OriginDepth, 12f));
+        var victim = bot
+            ? Objects.Instantiate(Blocktown.Content.Npc.EnemyTemplates.Bots[0], ahead + new Vector3(0f, 1f, 0f), Quaternion.Identity)
+            : Objects.Instantiate(Blocktown.Content.People.PedestrianTemplates.All[1]!, ahead, Quaternion.Identity);
+        var driver = car.GetComponent<CarController>()!;
+        Keys.SetKey(Key.W, true);
+        Assert.True(t.StepUntil(() => !victim, 300), "never ran over");
+        t.Step(2);
+        var box = car.GetComponent<BoxCollider>()!;
+        var dolls = new List<SceneObject>();
+        foreach (var m in Objects.FindAll<MaterialChanger>()) dolls.Add(m.Owner);
+        Assert.NotEmpty(dolls);
+        // The car drives on past the spot: at no moment does a body lie under it or a wheel stand on one.
+        for (int i = 0; i < 60; i++)
+        {
+            foreach (var d in dolls)
+            {
+                if (!d) continue;
+                var local = car.Transform.InverseTransformPoint(d.Transform.Position);
+                bool under = MathF.Abs(local.X - box.Center.X) < box.Size.X / 2f && MathF.Abs(local.Z - box.Center.Z) < box.Size.Z / 2f;
+                Assert.False(under, $"a body under the car at {local}");
+            }
+            foreach (var w in driver.wheels)
+                if (w.GetGroundHit(out var hit)) Assert.DoesNotContain(hit.Collider.AttachedObject, dolls);
+            t.Step();
+        }
+        Keys.SetKey(Key.W, false);
+        Assert.True(driver.SpeedKmh > 15f, $"{driver.SpeedKmh:F1} km/h after the hit");
+    }
 }

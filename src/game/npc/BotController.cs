@@ -41,6 +41,7 @@ public class BotController : Behaviour
     public Animator animatorW;
     /// <summary>Rag doll left at the place of death; it carries a <see cref="MaterialChanger"/>.</summary>
     public Template BotRagDoll;
+    Collider? runOverBy;
     public Template sndDeath;
     public Control cc;
     public int botID;
@@ -255,7 +256,8 @@ public class BotController : Behaviour
         if (agent && agent!.IsActiveAndEnabled) agent.Stop();
         if (BotRagDoll != null)
         {
-            var doll = Objects.Instantiate(BotRagDoll, at, Quat.Euler(Rand.Range(-5f, 5f), 180f, Rand.Range(-5f, 5f)));
+            var lie = runOverBy != null ? RunOver.Beside(at, runOverBy) : at;
+            var doll = Objects.Instantiate(BotRagDoll, lie, Quat.Euler(Rand.Range(-5f, 5f), 180f, Rand.Range(-5f, 5f)));
             var skin = doll.GetComponent<MaterialChanger>();
             if (skin && meshObj && meshObj.Material != null) skin!.ChandeMaterial(meshObj.Material);
         }
@@ -302,10 +304,13 @@ public class BotController : Behaviour
         var o = other.Owner;
         var body = other.AttachedObject;
         bool wasAlive = !dead;
+        // A run-over body is laid beside the car, not under its wheels.
+        if (o.Name == "Car_player1") runOverBy = other;
         if (o.Name == "Car_player1" || o.Name == "collider") Death();
         if ((o.Tag == "car" || body.Tag == "car") && other.Body != null
             && other.Body.Velocity.LengthSquared() > RunOverSpeed * RunOverSpeed)
         {
+            runOverBy = other;
             Death();
             if (wasAlive && cc) cc.aggression++;
         }

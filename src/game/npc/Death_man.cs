@@ -5,7 +5,8 @@ namespace Blocktown.Game;
 
 /// <summary>
 /// A pedestrian's death: when its health is gone or a car runs into it, it leaves blood and a rag doll
-/// that wears its look, frees its spawner slot, pays the player a little money and is removed.
+/// that wears its look (beside the car that ran it over, not under it), frees its spawner slot, pays the
+/// player a little money and is removed.
 /// </summary>
 public class Death_man : Behaviour
 {
@@ -26,6 +27,8 @@ public class Death_man : Behaviour
 
     Template? Blood_woman, Blood_man;
     bool dead;
+    /// <summary>The car that ran the pedestrian over, if one did; the body is laid beside it.</summary>
+    Collider? runOverBy;
 
     public bool IsDead => dead;
 
@@ -56,6 +59,7 @@ public class Death_man : Behaviour
         // A traffic car's body may sit on a child of the car named "Car_player1".
         if (o.Name == "Car_player1" || other.AttachedObject.Name == "Car_player1" || o.CompareTag("collider"))
         {
+            if (!o.CompareTag("collider")) runOverBy = other;
             Die();
             return;
         }
@@ -64,6 +68,7 @@ public class Death_man : Behaviour
             && other.Body.Velocity.LengthSquared() > RunOverSpeed * RunOverSpeed)
         {
             if (cc) cc!.aggression += 1;
+            runOverBy = other;
             Die();
         }
     }
@@ -86,7 +91,8 @@ public class Death_man : Behaviour
 
         if (BotRagDoll != null)
         {
-            var doll = Objects.Instantiate(BotRagDoll, at, Quat.Euler(Rand.Range(-5f, 5f), 180f, Rand.Range(-5f, 5f)));
+            var lie = runOverBy != null ? RunOver.Beside(at, runOverBy) : at;
+            var doll = Objects.Instantiate(BotRagDoll, lie, Quat.Euler(Rand.Range(-5f, 5f), 180f, Rand.Range(-5f, 5f)));
             var skin = doll.GetComponent<MaterialChanger>();
             if (skin && meshObj && meshObj.Material != null) skin!.ChandeMaterial(meshObj.Material);
         }
