@@ -351,4 +351,57 @@ public class RaceSceneTests
         Assert.Equal("game2", RaceEntry.ReturnScene);
         Assert.NotNull(Objects.FindFirst<StreetRace>());
     }
+
+    [Fact]
+    public void A_race_under_way_allocates_nothing_frame_to_frame()
+    {
+        using var t = Start();
+        var race = Objects.FindFirst<StreetRace>()!;
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
+        Keys.SetKey(Key.W, true);
+        Keys.SetKey(Key.D, true);
+        Keys.SetKey(Key.F4, true);
+        t.Step(2);
+        Keys.SetKey(Key.F4, false);
+        // A lap for the rivals: every sector, lamp and text has been met once; from here on it is steady.
+        t.StepSeconds(55f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(900);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Keys.SetKey(Key.W, false);
+        Keys.SetKey(Key.D, false);
+        Assert.True(race.path!.Overlay!.ActiveSelf);
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void In_every_level_the_race_marker_stands_on_open_ground_near_the_start_and_clear_of_the_mission_markers(int location)
+    {
+        using var t = new TestScene(5);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        RaceScene.Register();
+        Store.SetInt("tutor", 0);
+        for (int level = 1; level <= 5; level++)
+        {
+            Store.SetInt("LevelCurrent" + location, level);
+            Scenes.LoadNow("game" + (location + 1));
+            t.Step(2);
+            var marker = SceneObject.Find("street race")!.Transform.Position;
+            var start = SceneObject.FindWithTag("Player")!.Transform.Position;
+            float fromStart = Vector3.Distance(new Vector3(marker.X, 0f, marker.Z), new Vector3(start.X, 0f, start.Z));
+            Assert.InRange(fromStart, 8f, 30f);
+            foreach (var name in new[] { "mission survive", "mission kill", "mission deliver" })
+            {
+                var other = SceneObject.Find(name);
+                if (other != null) Assert.True(Vector3.Distance(other.Transform.Position, marker) > 4f, $"level {level}: beside {name}");
+            }
+            // Nothing built over it: a ray from high above meets the ground at the marker's foot.
+            Assert.True(Physics.Raycast(marker + new Vector3(0f, 40f, 0f), -Vector3.UnitY, out var hit, 60f));
+            Assert.True(hit.Point.Y < marker.Y + 0.3f, $"level {level}: {hit.Collider?.Owner.Name} over the marker at {hit.Point}");
+        }
+    }
 }

@@ -59,6 +59,8 @@ public class StreetRace : Behaviour
 
     public override void OnStart()
     {
+        // The clock's texts are made once, before the race, so a race under way makes no new strings.
+        if (TimeTexts[^1] == null) for (int i = 0; i < TimeTexts.Length; i++) TimeText(i / 10f + 0.01f);
         left = countdown;
         Hold(true);
         if (control != null)
@@ -259,7 +261,8 @@ public class StreetRace : Behaviour
     }
 
     static readonly string[] DigitTexts = new string[64];
-    static readonly string[] TimeTexts = new string[36000];
+    /// <summary>Every tenth of a second up to ten minutes.</summary>
+    static readonly string[] TimeTexts = new string[6000];
 
     static string Digits(int n)
     {

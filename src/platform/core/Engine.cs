@@ -179,7 +179,9 @@ public static class Engine
         if (now == o.activeInHierarchy) return;
         o.activeInHierarchy = now;
         into.Add(o);
-        foreach (var c in o.Transform.Children) Collect(c.Owner, now, into);
+        // PERF: by index; a foreach over the read-only list would box an enumerator on every show and hide.
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Owner, now, into);
     }
 
     // ---- the frame's stages ---------------------------------------------------------------------
