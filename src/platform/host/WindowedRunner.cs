@@ -84,17 +84,39 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     /// <summary>Set by <see cref="WindowedRunner.Quit"/>: the run loop ends after the current frame.</summary>
     internal static bool quitRequested;
 
-    GameWindow(WindowOptions o)
+    /// <summary>
+    /// Starts the native window: null when it is open, else the one line that says why not. Tests put a
+    /// failing start here to walk the failure path without a display.
+    /// </summary>
+    internal static Func<WindowOptions, string?> startWindow = StartNative;
+
+    static string? StartNative(WindowOptions o)
     {
+        using var display = WindowedDisplay.Hold();
+        if (display == null) return WindowedDisplay.NoDisplayMessage;
+        var cannot = WindowedDisplay.CannotDraw(display);
+        if (cannot != null) return cannot;
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.StartHidden) flags |= ConfigFlags.HiddenWindow;
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // A window library that fails to start says so in several warning lines and leaves raylib half
+        // started, where the next window call crashes: keep it quiet, test, and say it in one line.
+        SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(flags);
-        startDirectory = Directory.GetCurrentDirectory();
         InitWindow(o.Width, o.Height, o.Title);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (IsWindowReady()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(name)
+            ? "cannot open a window: the window system did not start"
+            : $"cannot open a window on display {name}: the window system did not start";
+    }
+
+    GameWindow(WindowOptions o)
+    {
+        startDirectory = Directory.GetCurrentDirectory();
         if (o.Icon != null) SetIcon(o.Icon);
         SetExitKey(o.ExitOnEscape ? KeyboardKey.Escape : KeyboardKey.Null);
         SetTargetFPS(o.TargetFps);
@@ -134,7 +156,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     {
         error = "";
         if (open != null) { error = "a window is already open"; return null; }
-        if (!WindowedDisplay.Available()) { error = WindowedDisplay.NoDisplayMessage; return null; }
+        var failed = startWindow(options);
+        if (failed != null) { error = failed; return null; }
         try
         {
             open = new GameWindow(options);
@@ -165,6 +188,8 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
         FrameLoop.RunFrame(GetFrameTime());
         if (overlay) DrawOverlay();
+        var notice = Notice.Current;
+        if (notice != null) DrawNotice(notice);
         long t1 = Stopwatch.GetTimestamp();
         EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
@@ -230,6 +255,23 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         int width = (int)(OverlayWidth * k);
         DrawRectangle(8, top, width, size + lines * line, new Raylib_cs.Color(0, 0, 0, 170));
         DrawText(overlayText, 14, top + size / 2, size, Raylib_cs.Color.RayWhite);
+    }
+
+    string? noticeShown;
+    int noticeWidth;
+
+    /// <summary>Small, at the bottom middle, clear of the game's buttons in the corners.</summary>
+    void DrawNotice(string text)
+    {
+        const int size = 18, pad = 8;
+        if (!ReferenceEquals(text, noticeShown))
+        {
+            noticeShown = text;
+            noticeWidth = MeasureText(text, size);
+        }
+        int x = (GetScreenWidth() - noticeWidth) / 2, y = GetScreenHeight() - size - 3 * pad;
+        DrawRectangle(x - pad, y - pad, noticeWidth + 2 * pad, size + 2 * pad, new Raylib_cs.Color(0, 0, 0, 170));
+        DrawText(text, x, y, size, Raylib_cs.Color.RayWhite);
     }
 
     string OverlayText()
@@ -351,7 +393,7 @@ public static class WindowedRunner
     /// <summary>End the windowed run after the current frame (a menu's quit, a demo's Esc). Headless, nothing happens.</summary>
     public static void Quit() => GameWindow.quitRequested = true;
 
-    /// <summary>Open the window and run; 0 when closed normally, 3 (after one line on standard error) without a display.</summary>
+    /// <summary>Open the window and run; 0 when closed normally, 3 (after one line on standard error) when no window opens.</summary>
     public static int Run(WindowOptions options, int? frames = null)
     {
         using var window = GameWindow.Open(options, out var error);
