@@ -47,7 +47,7 @@ public static class Engine
     public static void Shutdown()
     {
         foreach (var m in modules) SafeModule(m, static x => x.Shutdown());
-        Store.Flush();
+        Store.Close();
         OptionsFile.Flush();
         Log.CloseFile();
     }

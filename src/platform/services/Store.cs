@@ -1,18 +1,32 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Blocktown.Platform;
 
 /// <summary>
 /// The stored settings: text keys to 32-bit integers, kept in settings.json in the data folder. Writes are
-/// visible at once and reach the disk at the end of the frame in which they happened, and at exit.
+/// visible at once and reach the disk at the end of the frame in which they happened, and at exit, through
+/// <see cref="SafeFile"/>. A file that cannot be read is moved aside and play starts from empty settings;
+/// if it cannot even be moved, nothing is saved over it for the rest of the run. Values read from the file
+/// are brought into the ranges the game set with <see cref="Limit"/>.
 /// </summary>
 public static class Store
 {
-    const string FileName = "settings.json";
+    public const string FileName = "settings.json";
+
+    /// <summary>After a failed save, the next try waits this long (the exit's save always tries).</summary>
+    const double RetrySeconds = 5;
+
     static readonly Dictionary<string, int> values = new();
+    static readonly List<(string prefix, Func<int, int> usable)> limits = new();
     static string? path;
     static bool dirty;
-    static bool writeFailed;
+    // Set when the unreadable original could not be moved aside: a save would destroy it.
+    static bool keepOriginal;
+    static bool failing, told;
+    static long retryAt;
 
     public static bool Has(string key) => values.ContainsKey(key);
 
@@ -34,58 +48,133 @@ public static class Store
 
     public static string? FilePath => path;
 
+    /// <summary>
+    /// Values read from the file for <paramref name="prefix"/> (the key itself, or the prefix followed by
+    /// decimal digits, as per-location keys are) pass through <paramref name="usable"/>, which gives back
+    /// the nearest value the game can use. Applies to what is loaded now and to every later opening.
+    /// </summary>
+    public static void Limit(string prefix, Func<int, int> usable)
+    {
+        limits.RemoveAll(l => l.prefix == prefix);
+        limits.Add((prefix, usable));
+        ApplyLimits();
+    }
+
+    /// <summary>Forget every limit (tests that set their own).</summary>
+    public static void ClearLimits() => limits.Clear();
+
     /// <summary>Open the store of a data folder (null = in memory only). An unreadable file is moved aside.</summary>
     public static void Open(string? dataDir)
     {
         values.Clear();
         dirty = false;
-        writeFailed = false;
+        keepOriginal = failing = told = false;
         path = dataDir == null ? null : Path.Combine(dataDir, FileName);
-        if (path == null || !File.Exists(path)) return;
-        try
+        if (path == null) return;
+        SafeFile.RemoveLeftovers(path);
+        var result = SafeFile.Read(path, out var text, out var problem);
+        if (result == SafeFile.ReadResult.Absent) return;
+        if (result == SafeFile.ReadResult.Read)
         {
-            var text = File.ReadAllText(path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
-                         ?? throw new JsonException("the file holds null");
-            foreach (var kv in parsed) values[kv.Key] = kv.Value;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            values.Clear();
-            string bad = path + ".bad";
-            string why = ex.Message.Split('\n')[0];
             try
             {
-                File.Move(path, bad, overwrite: true);
-                Log.Warning($"stored settings could not be read ({why}); the file was moved to {bad} and play starts from empty settings");
+                var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
+                             ?? throw new JsonException("the file holds null");
+                foreach (var kv in parsed) values[kv.Key] = kv.Value;
+                ApplyLimits();
+                return;
             }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            catch (JsonException ex)
             {
-                Log.Warning($"stored settings could not be read ({why}) nor moved aside ({moveEx.Message}); play starts from empty settings");
+                values.Clear();
+                problem = FirstLine(ex.Message);
             }
         }
-    }
-
-    /// <summary>Write the file if anything changed: a temporary file renamed over the old one.</summary>
-    public static void Flush()
-    {
-        if (!dirty || path == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
-            File.WriteAllText(tmp, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, overwrite: true);
-            dirty = false;
-            writeFailed = false;
+            string bad = SafeFile.MoveAside(path);
+            Log.Warning($"stored settings could not be read ({problem}); it was moved to {bad} and play starts from empty settings");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Keep the values in memory and try again next frame; say it once.
-            if (!writeFailed) Log.Warning($"stored settings could not be written to {path}: {ex.Message}");
-            writeFailed = true;
+            keepOriginal = true;
+            Log.Warning($"stored settings could not be read ({problem}) nor moved aside ({FirstLine(ex.Message)}); " +
+                        $"play starts from empty settings, and progress is not saved this time so that {path} stays as it is");
+            TellOnScreen();
         }
+    }
+
+    /// <summary>Write the file if anything changed; after a failure, not again for a few seconds.</summary>
+    public static void Flush() => Flush(atExit: false);
+
+    /// <summary>The save at exit: tries even while the last one failed a moment ago.</summary>
+    public static void Close() => Flush(atExit: true);
+
+    static void Flush(bool atExit)
+    {
+        if (!dirty || path == null || keepOriginal) return;
+        if (failing && !atExit && Stopwatch.GetTimestamp() < retryAt) return;
+        try
+        {
+            var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
+            SafeFile.Write(path, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+            dirty = false;
+            if (failing) Log.Info($"progress is saved again to {path}");
+            failing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keep the values in memory and try again later; say it once a run.
+            failing = true;
+            retryAt = Stopwatch.GetTimestamp() + (long)(RetrySeconds * Stopwatch.Frequency);
+            if (told) return;
+            Log.Warning($"progress cannot be saved to {path} ({FirstLine(ex.Message)}); play goes on, and saving is tried again every few seconds");
+            TellOnScreen();
+        }
+    }
+
+    /// <summary>What the screen says, once, when progress cannot be saved.</summary>
+    public const string CannotSaveNotice = "Progress cannot be saved: see the log";
+
+    static void TellOnScreen()
+    {
+        told = true;
+        Notice.Show(CannotSaveNotice);
+    }
+
+    static void ApplyLimits()
+    {
+        if (limits.Count == 0 || values.Count == 0) return;
+        StringBuilder? changed = null;
+        foreach (var key in values.Keys.ToArray())
+        {
+            var limit = LimitOf(key);
+            if (limit == null) continue;
+            int was = values[key], now = limit(was);
+            if (now == was) continue;
+            values[key] = now;
+            changed = (changed == null ? new StringBuilder() : changed.Append(", "))
+                .Append(CultureInfo.InvariantCulture, $"{key} {was} as {now}");
+        }
+        if (changed != null) Log.Warning($"stored settings out of range are taken as the nearest usable values: {changed}");
+    }
+
+    static Func<int, int>? LimitOf(string key)
+    {
+        foreach (var (prefix, usable) in limits)
+        {
+            if (!key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            bool digits = true;
+            for (int i = prefix.Length; i < key.Length; i++) digits &= char.IsAsciiDigit(key[i]);
+            if (digits) return usable;
+        }
+        return null;
+    }
+
+    static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return (i < 0 ? s : s[..i]).Trim();
     }
 
     internal static bool Dirty => dirty;
