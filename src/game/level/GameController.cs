@@ -132,7 +132,7 @@ public class GameController : Behaviour
                 StartShop();
             }
         }
-        Store.SetInt(ProgressKeys.Tutor, taken - 1);
+        Store.SetInt(ProgressKeys.Tutor, MathX.SaturatingAdd(taken, -1));
         tutorOpened = true;
     }
 
@@ -242,8 +242,8 @@ public class GameController : Behaviour
     public void GetReward()
     {
         Log.Info("+200");
-        if (playerController) playerController!.money += 200;
-        if (shop) shop!.money += 200;
+        if (playerController) playerController!.money = MathX.SaturatingAdd(playerController.money, 200);
+        if (shop) shop!.money = MathX.SaturatingAdd(shop.money, 200);
         Packages.Advertisements.AdController.isAvalible = false;
         CheckTime();
         if (!playerController) return;

@@ -160,7 +160,7 @@ public class LevelGoal : Behaviour
         won = true;
         float share = pc.player != null ? pc.player.health / PlayerController.FullHealth : 1f;
         stars = StarsFor(share, elapsed, par);
-        pc.money += reward;
+        pc.money = MathX.SaturatingAdd(pc.money, reward);
         pc.UpdateScore();
         int loc = Store.GetInt(ProgressKeys.Location, 0);
         string key = ProgressKeys.Stars(loc, level);

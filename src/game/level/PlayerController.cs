@@ -141,7 +141,7 @@ public class PlayerController : Behaviour
         }
         if (missionFlag_Kills && mission_Kills >= missionFlag_KillsNeed)
         {
-            money += GoalReward;
+            money = MathX.SaturatingAdd(money, GoalReward);
             UpdateScore();
             missionFlag_Kills = false;
             Objects.FindFirst<missioncontroller>()?.ShowAll();
@@ -159,7 +159,7 @@ public class PlayerController : Behaviour
             bool failed = delivery != null && delivery.Guiding;
             if (!failed)
             {
-                money += GoalReward;
+                money = MathX.SaturatingAdd(money, GoalReward);
                 UpdateScore();
             }
             missionFlag_Timer = false;
@@ -260,7 +260,7 @@ public class PlayerController : Behaviour
 
     static void WriteAmmo(UiText t, Weapon w, ShownText shown)
     {
-        long key = Pack(w.bulletsInMag, w.bulletsMag * w.bulletsMagSize);
+        long key = Pack(w.bulletsInMag, MathX.SaturatingMultiply(w.bulletsMag, w.bulletsMagSize));
         if (shown.Needs(t, key)) shown.Set(t, key, AmmoText(w));
     }
 
@@ -342,7 +342,7 @@ public class PlayerController : Behaviour
         int loc = Store.GetInt(ProgressKeys.Location, 0);
         int current = Store.GetInt(ProgressKeys.LevelCurrent(loc), 0);
         int ended = Store.GetInt(ProgressKeys.LevelEnded(loc), 0);
-        if (current > ended) Store.SetInt(ProgressKeys.LevelEnded(loc), ended + 1);
+        if (current > ended) Store.SetInt(ProgressKeys.LevelEnded(loc), MathX.SaturatingAdd(ended, 1));
         Store.SetInt(ProgressKeys.ScoreOf(loc), money);
         SendMessage("StopController");
     }
@@ -370,7 +370,7 @@ public class PlayerController : Behaviour
         Log.Warning("YOU DIE!");
         SceneObject.Find("sndDie")?.GetComponent<AudioSource>()?.Play();
         int lost = Math.Min(money, DeathPenalty);
-        money = Math.Max(0, money - DeathPenalty);
+        money = Math.Max(0, MathX.SaturatingAdd(money, -DeathPenalty));
         UpdateScore();
         loseReason = "You were killed. It cost you $ " + lost.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".\nThe level starts again.";
         SendMessage("StopController");
@@ -388,7 +388,7 @@ public class PlayerController : Behaviour
     /// <summary>A weapon's ammunition as shown: loaded cartridges "/" spare cartridges (12/90).</summary>
     public static string AmmoText(Weapon w) =>
         w.bulletsInMag.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
-        (w.bulletsMag * w.bulletsMagSize).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MathX.SaturatingMultiply(w.bulletsMag, w.bulletsMagSize).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The countdown as minutes and two-digit seconds ("Time: 1:05").</summary>
     public static string TimeText(float seconds)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Blocktown.Platform;
 
 namespace Blocktown.Game;
 
@@ -33,6 +34,24 @@ public static class ProgressKeys
 
     /// <summary>Stars of the 1-based level <paramref name="level"/> of a location: "lvl" + loc + "_" + level.</summary>
     public static string Stars(int loc, int level) => "lvl" + Digits(loc) + "_" + Digits(level);
+
+    /// <summary>
+    /// Stored values out of range (a hand-edited file, an older build's wrapped sum) are read as the nearest
+    /// value the game can use: the location to the district list, levels to the district's levels (survival
+    /// stays survival), money, magazines and the best kill count to 0 and up, the tutorial counter to at most
+    /// 1 (the highest it is ever written), the first-car flag to 0 or 1. Values in range read as stored.
+    /// </summary>
+    public static void LimitStoredValues(int locations, int levelsPerLocation)
+    {
+        Store.Limit(Location, v => Math.Clamp(v, 0, Math.Max(0, locations - 1)));
+        Store.Limit("LevelCurrent", v => v == SurvivalLevel ? v : Math.Clamp(v, 0, levelsPerLocation));
+        Store.Limit("LevelEnded", v => Math.Clamp(v, 0, levelsPerLocation));
+        Store.Limit(Score, v => Math.Max(v, 0));
+        Store.Limit("w", v => Math.Max(v, 0));
+        Store.Limit(MaxKill, v => Math.Max(v, 0));
+        Store.Limit(Tutor, v => Math.Min(v, 1));
+        Store.Limit(FirstCar, v => Math.Clamp(v, 0, 1));
+    }
 
     static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -39,8 +39,8 @@ public class Shop : Behaviour
         EnsureSlots();
         var w = WeaponAt(PlayerWeapons(), id);
         if (w != null && w.bulletsInMag < w.bulletsMagSize) w.bulletsInMag = w.bulletsMagSize;
-        mags[id] += 1;
-        money -= price[id];
+        mags[id] = MathX.SaturatingAdd(mags[id], 1);
+        money = MathX.SaturatingAdd(money, -price[id]);
         var pc = PlayerState();
         if (pc != null)
         {

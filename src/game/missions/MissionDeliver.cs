@@ -100,7 +100,7 @@ public class MissionDeliver : MissionMarker
         }
         if (pc != null)
         {
-            pc.money += Reward;
+            pc.money = MathX.SaturatingAdd(pc.money, Reward);
             pc.UpdateScore();
         }
         // The delivery is done: its arrow and countdown must not go on to fail it.

@@ -60,7 +60,7 @@ public class arrow : Behaviour
         cc.aggression = 0;
         if (pc != null)
         {
-            pc.money += Reward;
+            pc.money = MathX.SaturatingAdd(pc.money, Reward);
             pc.UpdateScore();
         }
         End();

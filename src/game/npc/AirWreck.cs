@@ -62,7 +62,7 @@ public class AirWreck : Behaviour
         var pc = Objects.FindFirst<PlayerController>();
         if (pc)
         {
-            pc!.money += reward;
+            pc!.money = MathX.SaturatingAdd(pc.money, reward);
             pc.UpdateScore();
         }
         Objects.Destroy(remove ? remove : Owner, removeAfter);

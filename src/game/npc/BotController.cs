@@ -66,7 +66,7 @@ public class BotController : Behaviour
         if (meshObj && Shaders.Length > 0) meshObj.Material = Shaders[Rand.Range(0, Shaders.Length)];
         cc = Objects.FindFirst<Control>()!;
         var gc = LevelController();
-        if (gc) gc!.botNum++;
+        if (gc) gc!.botNum = MathX.SaturatingAdd(gc.botNum, 1);
         player = SceneObject.Find("FPSController")?.Transform;
         agent = GetComponent<NavAgent>();
         p_dv = Vector3.Zero;
@@ -246,7 +246,8 @@ public class BotController : Behaviour
         if (Rand.Range(0, 5) > 1)
         {
             if (sndDeath != null) Objects.Instantiate(sndDeath, at, Quaternion.Identity);
-            Log.Error("ddddddddiiiiiiiiiiiiiiiieeee");
+            // A death cry, not a fault: information, so a fight does not fill standard error with errors.
+            Log.Info("ddddddddiiiiiiiiiiiiiiiieeee");
         }
         var gc = LevelController();
         if (gc) gc!.botNum--;
@@ -271,7 +272,7 @@ public class BotController : Behaviour
         var pc = SceneObject.Find("FPSController")?.GetComponent<PlayerController>();
         if (pc)
         {
-            pc!.mission_Kills++;
+            pc!.mission_Kills = MathX.SaturatingAdd(pc.mission_Kills, 1);
             if (isBos) pc.boss_kill += 1f;
         }
         var drop = Transform.Position + new Vector3(0f, 0.5f, 0f);
@@ -282,11 +283,11 @@ public class BotController : Behaviour
             if (isBos)
             {
                 var level = Objects.FindFirst<GameController>();
-                pc!.money += Rand.Range(30, 35) * (level ? level!.currentLevel : 0);
+                pc!.money = MathX.SaturatingAdd(pc.money, MathX.SaturatingMultiply(Rand.Range(30, 35), level ? level!.currentLevel : 0));
             }
             else
             {
-                pc!.money += Rand.Range(10, 50);
+                pc!.money = MathX.SaturatingAdd(pc.money, Rand.Range(10, 50));
             }
             pc.UpdateScore();
         }
@@ -312,7 +313,7 @@ public class BotController : Behaviour
         {
             runOverBy = other;
             Death();
-            if (wasAlive && cc) cc.aggression++;
+            if (wasAlive && cc) cc.aggression = MathX.SaturatingAdd(cc.aggression, 1);
         }
     }
 }

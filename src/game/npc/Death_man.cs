@@ -67,7 +67,7 @@ public class Death_man : Behaviour
         if ((o.CompareTag("car") || other.AttachedObject.CompareTag("car")) && other.Body != null
             && other.Body.Velocity.LengthSquared() > RunOverSpeed * RunOverSpeed)
         {
-            if (cc) cc!.aggression += 1;
+            if (cc) cc!.aggression = MathX.SaturatingAdd(cc.aggression, 1);
             runOverBy = other;
             Die();
         }
@@ -100,7 +100,7 @@ public class Death_man : Behaviour
         var pc = Objects.FindFirst<PlayerController>();
         if (pc)
         {
-            pc!.money += Rand.Range(10, 20);
+            pc!.money = MathX.SaturatingAdd(pc.money, Rand.Range(10, 20));
             pc.UpdateScore();
         }
 

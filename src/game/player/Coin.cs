@@ -35,7 +35,7 @@ public class Coin : Behaviour
         var pc = other.Owner.GetComponent<PlayerController>();
         if (pc)
         {
-            pc!.money += addMoney;
+            pc!.money = MathX.SaturatingAdd(pc.money, addMoney);
             pc.UpdateScore();
         }
         SceneObject.Find("sndCoin")?.GetComponent<AudioSource>()?.Play();

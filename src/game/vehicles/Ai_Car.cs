@@ -260,8 +260,9 @@ public class Ai_Car : Behaviour
         {
             wrecked = true;
             if (Explosion != null) Objects.Instantiate(Explosion, Transform.Position, Quaternion.Identity);
-            if (cc) cc!.aggression += 1;
-            PlayerController.Instance.mission_Kills += 1;
+            if (cc) cc!.aggression = MathX.SaturatingAdd(cc.aggression, 1);
+            var pc = PlayerController.Instance;
+            pc.mission_Kills = MathX.SaturatingAdd(pc.mission_Kills, 1);
             Objects.Destroy(Owner);
         }
         tt += FlashRate * Time.Delta;
@@ -300,7 +301,7 @@ public class Ai_Car : Behaviour
         if (!oneshot)
         {
             oneshot = true;
-            cc!.botnum += 1;
+            cc!.botnum = MathX.SaturatingAdd(cc.botnum, 1);
         }
         if (migalka_sound != null && !migalka_sound.IsPlaying) migalka_sound.Play();
         if (d < CloseDistance)

@@ -182,7 +182,7 @@ public class StreetRace : Behaviour
     {
         int loc = Store.GetInt(ProgressKeys.Location, 1);
         int money = Store.Has(ProgressKeys.Score) ? Store.GetInt(ProgressKeys.ScoreOf(loc), 0) : PlayerController.FirstRunMoney;
-        money += reward;
+        money = MathX.SaturatingAdd(money, reward);
         Store.SetInt(ProgressKeys.ScoreOf(loc), money);
         return money;
     }

@@ -303,7 +303,7 @@ public class Weapon : Behaviour
     void RaiseAggression()
     {
         if (!control) control = Objects.FindFirst<Control>();
-        if (control) control!.aggression++;
+        if (control) control!.aggression = MathX.SaturatingAdd(control.aggression, 1);
     }
 
     bool PlayerDrives()
