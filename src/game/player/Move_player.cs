@@ -106,10 +106,15 @@ public class Move_player : Behaviour
         var held = HeldWeapon();
         if (held && held!.bulletsInMag <= 0)
         {
-            Log.Info("reload");
+            // The trigger is set every step the magazine stays empty; the line is written once for it.
+            if (!ReferenceEquals(reloadLogged, held)) Log.Info("reload");
+            reloadLogged = held;
             if (animator) animator.SetTrigger("reload");
         }
+        else reloadLogged = null;
     }
+
+    Weapon? reloadLogged;
 
     Weapon? HeldWeapon()
     {

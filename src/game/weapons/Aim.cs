@@ -39,7 +39,7 @@ public class Aim : Behaviour
     public override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("bot") && !other.CompareTag("tagcar") && !other.Owner.GetComponent<AirWreck>()) return;
-        Log.Info("Exit");
-        enemyList.Remove(other.Owner);
+        // One line per object leaving, not per collider of it (a car leaves with each of its boxes).
+        if (enemyList.Remove(other.Owner)) Log.Info("Exit");
     }
 }
