@@ -14,6 +14,7 @@ public static class Program
           --frames N       run N frames, then exit
           --data-dir DIR   keep stored progress, the log and screenshots in DIR
           --seed N         seed the random numbers
+          --verbose        write information lines to standard error too (they always go to the log file)
           --help           show this text
         """;
 
@@ -39,8 +40,15 @@ public static class Program
             return 2;
         }
 
-        string dataDir = opts.DataDir ?? DefaultDataDir();
+        string? dataDir = opts.DataDir ?? DataFolder.Default();
+        Log.Verbose = opts.Verbose;
         Engine.Initialize(dataDir);
+        if (dataDir == null)
+        {
+            Log.Warning("there is no folder to keep progress in (HOME and XDG_DATA_HOME name no absolute folder); " +
+                        "progress is not saved this time: give one with --data-dir");
+            Notice.Show(Store.CannotSaveNotice);
+        }
         Input.Install();
         Audio.Install();
         Blocktown.Content.SoundBank.Build();
@@ -65,20 +73,11 @@ public static class Program
             Engine.Shutdown();
         }
     }
-
-    static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Blocktown");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "blocktown");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "blocktown");
-    }
 }
 
 internal sealed class Options
 {
-    public bool Help, Headless;
+    public bool Help, Headless, Verbose;
     public string? Scene, DataDir;
     public int? Frames, Seed;
 
@@ -98,13 +97,24 @@ internal sealed class Options
             {
                 case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene == null) { error = "--scene needs a scene name"; return null; }
                     break;
                 case "--data-dir":
                     o.DataDir = Next();
-                    if (o.DataDir == null) { error = "--data-dir needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    string given = o.DataDir;
+                    try { o.DataDir = Path.GetFullPath(given); }
+                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+                    { error = $"--data-dir \"{given}\" is not a folder name"; return null; }
+                    if (FileInTheWay(o.DataDir) is string file)
+                    {
+                        error = file == o.DataDir ? $"--data-dir \"{given}\" is a file, not a folder"
+                                                  : $"--data-dir \"{given}\" cannot be made: \"{file}\" is a file";
+                        return null;
+                    }
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0)
@@ -122,5 +132,16 @@ internal sealed class Options
             }
         }
         return o;
+    }
+
+    /// <summary>The folder itself, or the nearest of its parents that exists, when that is a file.</summary>
+    static string? FileInTheWay(string folder)
+    {
+        for (string? d = folder; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) return null;
+            if (File.Exists(d)) return d;
+        }
+        return null;
     }
 }
