@@ -78,7 +78,11 @@ public class Move_player : Behaviour
     // PERF: every physics step; one ray cast, no allocation.
     public override void OnPhysicsStep()
     {
-        if (control && control.Driving) return;
+        if (control && control.Driving)
+        {
+            reloadLogged = null;
+            return;
+        }
 
         float h = stick ? stick!.Horizontal : 0f;
         float v = stick ? stick!.Vertical : 0f;

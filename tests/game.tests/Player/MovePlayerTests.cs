@@ -131,6 +131,27 @@ public class MovePlayerTests
         Assert.True(t.Logged(LogLevel.Info, "reload"));
     }
 
+    [Fact]
+    public void An_empty_magazine_sets_the_reload_trigger_every_step_and_says_reload_once()
+    {
+        using var t = new TestScene(frameTime: 0.02f);
+        var rig = Build(t);
+        t.Step();
+        t.Logs.Clear();
+        rig.Set.weapons[0].bulletsInMag = 0;
+        t.Step(20);
+        rig.Animator.ResetTrigger("reload");
+        t.Step();
+        Assert.True(rig.Animator.IsTriggerSet("reload"));
+        Assert.Single(t.Logs, l => l.text == "reload");
+
+        rig.Set.weapons[0].bulletsInMag = 10;
+        t.Step();
+        rig.Set.weapons[0].bulletsInMag = 0;
+        t.Step(5);
+        Assert.Equal(2, t.Logs.Count(l => l.text == "reload"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 4)]
