@@ -23,6 +23,7 @@ public static class AgentBench
             Rand.Seed(5);
             Store.SetInt("tutor", 0);
             Scenes.LoadNow("game1");
+            IntoPlay.Now();
             foreach (var s in Objects.FindAll<BotAdder>()) s.Enabled = false;
             var player = SceneObject.Find("FPSController")!;
             var health = player.GetComponent<Player>()!;

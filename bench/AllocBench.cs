@@ -39,6 +39,7 @@ public static class AllocBench
         Rand.Seed(5);
         Store.SetInt("tutor", 0);
         Scenes.LoadNow("game1");
+        IntoPlay.Now();
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         for (int f = 0; f < 600; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
         using var sampler = new Sampler();

@@ -22,6 +22,7 @@ public static class BotBench
             Rand.Seed(5);
             Store.SetInt("tutor", 0);
             Scenes.LoadNow("game1");
+            IntoPlay.Now();
             foreach (var s in Objects.FindAll<BotAdder>()) s.Enabled = false;
             var player = SceneObject.Find("FPSController")!;
             // The player cannot die here: the figures are for the bots.

@@ -18,6 +18,7 @@ public static class CarBench
         Rand.Seed(5);
         LevelScene.Register();
         Scenes.LoadNow("game1");
+        IntoPlay.Now();
         Measure.Print("game1: on foot beside the parked cars", Measure.Frames(60, 300));
 
         var control = Objects.FindFirst<Control>()!;

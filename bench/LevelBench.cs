@@ -17,6 +17,7 @@ public static class LevelBench
         LevelScene.Register();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Scenes.LoadNow("game1");
+        IntoPlay.Now();
         Console.WriteLine($"{"game1: scene build (district cached after the first)",-48} {sw.Elapsed.TotalMilliseconds,9:0.0} ms");
         var keys = Input.Simulated;
         // Walk, turn and fire with the minigun: the busiest weapon.
@@ -31,6 +32,7 @@ public static class LevelBench
         Measure.Print("game1: standing", Measure.Frames(60, 600));
         sw.Restart();
         Scenes.LoadNow("game1");
+        IntoPlay.Now();
         Console.WriteLine($"{"game1: replay (scene built again)",-48} {sw.Elapsed.TotalMilliseconds,9:0.0} ms");
         Engine.Shutdown();
     }

@@ -19,6 +19,7 @@ public static class PedestrianBench
         foreach (int cap in new[] { 0, 14, 40 })
         {
             Scenes.LoadNow("game1");
+            IntoPlay.Now();
             var spawner = Objects.FindFirst<Res_Man>()!;
             spawner.man = new int[cap];
             foreach (var w in Objects.FindAll<Ai_Man>()) Objects.Destroy(w.Owner);

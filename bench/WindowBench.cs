@@ -35,6 +35,7 @@ public static class WindowBench
         Rand.Seed(5);
         Store.SetInt("tutor", 0);
         Scenes.LoadNow("game1");
+        IntoPlay.Now(window.RunFrame);
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         void Frame()
         {
