@@ -151,9 +151,9 @@ public static class LevelHud
         Place(wave, 0.5f, 1, 0, -94, 420, 32, pivotX: 0.5f);
         wave.Color = new Color(1f, 0.82f, 0.3f);
 
-        // The radar, under the money, the health bar and the wanted stars.
+        // The radar, under the money, the health bar, the wanted stars and the goal line.
         var radar = Image(game, "radar", Color.White);
-        Place(radar, 0, 1, 24, -172, RadarSize, RadarSize);
+        Place(radar, 0, 1, 24, -216, RadarSize, RadarSize);
 
         // An empty weapon says so, and where more comes from.
         var outOfAmmo = new SceneObject("out of ammo", game);
@@ -239,14 +239,14 @@ public static class LevelHud
         // catch a breath or shop before going on.
         var nextWave = Group(root, "Nextwave");
         var nwBack = Image(nextWave, "back", Panel);
-        Place(nwBack, 0.5f, 0.5f, 0, 170, 560, 150, pivotX: 0.5f, pivotY: 0.5f);
+        Place(nwBack, 0.5f, 0.5f, 0, 122, 540, 124, pivotX: 0.5f, pivotY: 0.5f);
         var nw = Text(nextWave, "next wave", "WAVE CLEARED", 38, TextAnchor.MiddleCenter);
         nw.Color = new Color(1f, 0.82f, 0.3f);
-        Place(nw, 0.5f, 0.5f, 0, 212, 540, 50, pivotX: 0.5f, pivotY: 0.5f);
-        var nwLine = Text(nextWave, "text", "Catch your breath or visit the shop.", 18, TextAnchor.MiddleCenter);
-        Place(nwLine, 0.5f, 0.5f, 0, 176, 540, 26, pivotX: 0.5f, pivotY: 0.5f);
+        Place(nw, 0.5f, 0.5f, 0, 160, 520, 44, pivotX: 0.5f, pivotY: 0.5f);
+        var nwLine = Text(nextWave, "text", "Shop or heal, then go on when you are ready.", 17, TextAnchor.MiddleCenter);
+        Place(nwLine, 0.5f, 0.5f, 0, 128, 520, 24, pivotX: 0.5f, pivotY: 0.5f);
         var nwGo = Button(nextWave, "button", "NEXT WAVE  [N]", 24, new Color(0.78f, 0.2f, 0.16f, 0.92f), TextAnchor.MiddleCenter);
-        Place(nwGo, 0.5f, 0.5f, 0, 128, 260, 50, pivotX: 0.5f, pivotY: 0.5f);
+        Place(nwGo, 0.5f, 0.5f, 0, 90, 250, 44, pivotX: 0.5f, pivotY: 0.5f);
         nextWave.SetActive(false);
         var miss = Group(root, "miss");
         var mt = Text(miss, "mission notice", "NEW MISSION", 36, TextAnchor.MiddleCenter);

@@ -38,13 +38,16 @@ public static class LevelPlay
         waves.level = gc;
         waves.player = state;
         waves.boss = Objects.FindFirst<botIsBosVarnok>();
-        // A survival run has no missions, and walking into the race marker would leave it half-way.
-        waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race") };
+        // A survival run has no missions and no goal line, and walking into the race marker would leave it half-way.
+        waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race"),
+            SceneObject.Find("goal back") };
         var points = new Vector3[plan.SpawnPoints.Count];
         for (int i = 0; i < points.Length; i++) points[i] = plan.SpawnPoints[i].Position;
         waves.bossPoints = points;
         waves.waveText = hud.Wave;
         waves.clearedText = hud.NextWaveTitle;
+        waves.startTitle = hud.Game.Transform.Find("title")?.Owner.GetComponent<UiText>();
+        waves.startText = hud.Game.Transform.Find("text")?.Owner.GetComponent<UiText>();
         hud.NextWaveGo.OnClick = waves.NextWave;
         var nextKey = gc.Owner.AddComponent<NextWaveKey>();
         nextKey.waves = waves;

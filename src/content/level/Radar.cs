@@ -39,6 +39,7 @@ public sealed class Radar : Behaviour
     readonly List<Ai_Car> cars = new();
     readonly List<MissionMarker> markers = new();
     readonly List<RadarGoal> goals = new();
+    readonly List<DestructionTarget> targets = new();
     arrow? delivery;
 
     public static readonly Color32 Outside = new(0, 0, 0, 0);
@@ -125,6 +126,8 @@ public sealed class Radar : Behaviour
         Objects.FindAll(markers);
         goals.Clear();
         Objects.FindAll(goals);
+        targets.Clear();
+        Objects.FindAll(targets);
         delivery = Objects.FindFirst<arrow>();
     }
 
@@ -200,6 +203,12 @@ public sealed class Radar : Behaviour
         {
             var g = goals[i];
             if (g && g.Owner.ActiveInHierarchy) Blip(g.Transform.Position, GoalBlip, 3.6f, pin: true);
+        }
+        // A destruction goal's targets, until each one counts.
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var g = targets[i];
+            if (g && !g.counted && g.Owner.ActiveInHierarchy) Blip(g.Transform.Position, GoalBlip, 3.2f, pin: true);
         }
         if (state != null && state.missionFlag_Distance) Blip(state.mission_Target, GoalBlip, 3.6f, pin: true);
     }

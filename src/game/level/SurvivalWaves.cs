@@ -23,6 +23,9 @@ public sealed class SurvivalWaves : Behaviour
     public Vector3[] bossPoints = Array.Empty<Vector3>();
     public UiText? waveText;
     public UiText? clearedText;
+    /// <summary>The start card's title and words, which say what survival is about.</summary>
+    public UiText? startTitle;
+    public UiText? startText;
 
     /// <summary>Bots in the first wave (the level's own wave size when it has one) and how many more each later wave has.</summary>
     public int firstWave = 6, moreEachWave = 2;
@@ -63,6 +66,10 @@ public sealed class SurvivalWaves : Behaviour
         level.botInWave = firstWave;
         level.botMax = liveCap;
         level.endwave = false;
+        if (startTitle != null) startTitle.Text = "SURVIVAL";
+        if (startText != null)
+            startText.Text = "Hold out against waves of enemies.\nClear a wave, then start the next when you are ready:\nthe last one brings the boss.\nBest score: "
+                + Num(Store.GetInt(ProgressKeys.MaxKill, 0)) + " kills";
         // The first bots come a moment after play begins, not on its first frame.
         _t = spawnDelay;
         ShowWave();

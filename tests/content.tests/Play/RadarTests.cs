@@ -63,6 +63,36 @@ public class RadarTests
     }
 
     [Fact]
+    public void A_destruction_level_shows_its_targets_until_each_is_brought_down()
+    {
+        using var t = new TestScene(7);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("LevelCurrent0", 2);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
+        t.Step(3);
+        var radar = Objects.FindFirst<Radar>()!;
+        var targets = Objects.FindAll<DestructionTarget>();
+        Assert.NotEmpty(targets);
+        radar.Refresh();
+        radar.Draw();
+        foreach (var target in targets)
+        {
+            if (!radar.ToPicture(target.Transform.Position, out var at)) continue;
+            Assert.Equal(Radar.GoalBlip, PixelAt(radar, at));
+            target.Owner.GetComponent<Player>()!.health = 0;
+            t.Step(2);
+            radar.Refresh();
+            radar.Draw();
+            Assert.NotEqual(Radar.GoalBlip, PixelAt(radar, at));
+            return;
+        }
+        Assert.Fail("no target within the radar's range of the start");
+    }
+
+    [Fact]
     public void Drawing_and_refreshing_the_radar_allocate_nothing()
     {
         var (t, radar, player) = Start();

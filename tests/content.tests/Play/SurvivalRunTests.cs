@@ -19,6 +19,8 @@ public class SurvivalRunTests
         LevelScene.Register();
         Scenes.LoadNow("game1");
         t.Step(2);
+        var card = SceneObject.Find("GAME")!;
+        Assert.Equal("SURVIVAL", card.Transform.Find("title")!.Owner.GetComponent<UiText>()!.Text);
         Click(t, Button("GAME", "button"));
         Tap(t, Key.Digit5);
         return t;
@@ -89,5 +91,37 @@ public class SurvivalRunTests
         Assert.Equal(6000, boss.Owner.GetComponent<Player>()!.health);
 
         Assert.False(gc.Nextwave!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Survival_chosen_in_the_menu_plays_the_district_in_waves_and_the_menu_then_shows_the_best_survival()
+    {
+        using var t = new TestScene(11);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("w50", 6);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow(Menus.MenuScene.Name);
+        t.Step(3);
+        Click(t, Button("Main page", "survival"));
+        Click(t, Button("Locations page", "location 1"));
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "game1", 60));
+        t.Step(3);
+        Assert.Equal(10, Store.GetInt("LevelCurrent0"));
+        Click(t, Button("GAME", "button"));
+        Tap(t, Key.Digit5);
+        var pc = Objects.FindFirst<PlayerController>()!;
+        Assert.True(pc.survive);
+        Assert.True(FightUntil(t, pc.Transform, () => pc.mission_Kills >= 2, 20_000), "no kill in survival");
+        t.Step(20);
+        int best = Store.GetInt("maxkill");
+        Assert.True(best >= 2);
+
+        Tap(t, Key.Escape);
+        Click(t, Button("pause", "menu"));
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == Menus.MenuScene.Name, 60));
+        t.Step(3);
+        Assert.True(SceneObject.Find("Main page")!.ActiveSelf);
+        Assert.Equal("Best survival: " + best + " kills", SceneObject.Find("best kills")!.GetComponent<UiText>()!.Text);
     }
 }
