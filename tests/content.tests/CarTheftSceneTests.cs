@@ -207,6 +207,12 @@ public class CarTheftSceneTests
             t.Step();
             if (i > 60 && driver.SpeedKmh < 5f) slowFor += t.FrameTime;
         }
+        // A drum it ran into was knocked out of its way, not carried along on the bumper.
+        foreach (var b in SceneObject.FindAllWithTag("barrel"))
+        {
+            var local = car.InverseTransformPoint(b.Transform.Position);
+            Assert.False(MathF.Abs(local.X) < 1.6f && local.Z > 3f && local.Z < 7f, $"a barrel rides in front of the car at {local}");
+        }
         Keys.SetKey(Key.W, false);
         Assert.True(slowFor < 0.3f, $"crawled for {slowFor:F2} s");
         Assert.True(Vector3.Distance(from, car.Position) > 25f, $"{Vector3.Distance(from, car.Position):F1} m");

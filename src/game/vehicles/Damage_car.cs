@@ -18,6 +18,7 @@ public class Damage_car : Behaviour
     public AudioSource? damage_audio;
 
     bool oneshot;
+    RigidBody? body;
     Template? fx_fire;
     Template? Explosion;
 
@@ -66,7 +67,33 @@ public class Damage_car : Behaviour
     }
 
     /// <summary>Solid knocks (walls, lamp posts, other cars) count as the trigger entries do.</summary>
-    public override void OnCollisionEnter(Collision c) => Knock(c.Collider.Owner.Name);
+    public override void OnCollisionEnter(Collision c)
+    {
+        Knock(c.Collider.Owner.Name);
+        if (c.Object.CompareTag("barrel")) KnockAside(c.RigidBody);
+    }
+
+    /// <summary>Below this speed, metres per second, a car just pushes a loose barrel.</summary>
+    public const float KnockAsideSpeed = 1.5f;
+
+    /// <summary>
+    /// A loose barrel the car runs into flies off ahead and to the side it was struck on, clear of the
+    /// car's path, instead of riding on its bumper until both jam against the next kerb.
+    /// </summary>
+    void KnockAside(RigidBody? barrel)
+    {
+        body ??= GetComponent<RigidBody>();
+        if (barrel == null || barrel.IsKinematic || body == null) return;
+        var v = body.Velocity with { Y = 0f };
+        float speed = v.Length();
+        if (speed < KnockAsideSpeed) return;
+        var ahead = v / speed;
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        var off = barrel.Position - RoadCars.Middle(this);
+        float side = Vector3.Dot(off, right) < 0f ? -1f : 1f;
+        barrel.Velocity = ahead * (speed * 1.2f) + right * (side * (2f + speed * 0.6f)) + new Vector3(0f, 2f, 0f);
+        barrel.WakeUp();
+    }
 
     void Knock(string name)
     {
