@@ -103,6 +103,32 @@ public class PhysicsTriggerStandingTests
     }
 
     [Fact]
+    public void A_static_trigger_turned_by_code_alone_enters_and_exits()
+    {
+        using var scene = new TestScene(frameTime: Step);
+        var bar = Box("bar", Vector3.Zero, new Vector3(10, 0.5f, 0.5f), trigger: true);
+        var log = bar.Owner.AddComponent<ContactLog>();
+        Box("post", new Vector3(0, 0, 4), Vector3.One);
+        scene.Step(2);
+        Assert.Equal(0, log.Enter);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        scene.Step(2);
+        Assert.Equal(1, log.Enter);
+        Assert.Equal(2, log.Stay);
+        Assert.InRange(bar.Bounds.Size.Z, 9.9f, 10.1f);
+        bar.Transform.Rotation = Quaternion.Identity;
+        scene.Step(2);
+        Assert.Equal(1, log.Exit);
+        // A turn and a move in one step land together.
+        bar.Transform.Position = new Vector3(20, 0, 0);
+        bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        scene.Step(1);
+        bar.Transform.Position = new Vector3(0, 0, 0);
+        scene.Step(1);
+        Assert.Equal(2, log.Enter);
+    }
+
+    [Fact]
     public void A_pulsing_trigger_keeps_its_shapes_and_its_pair()
     {
         using var scene = new TestScene(frameTime: Step);

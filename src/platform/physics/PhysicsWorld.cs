@@ -180,7 +180,7 @@ internal sealed partial class PhysicsWorld
     /// Gives the collider's shapes their size at a new scale without making new ones (a pulsing marker
     /// rescales every frame); false when a shape cannot be resized, and the caller rebuilds.
     /// </summary>
-    bool ResizeInPlace(Collider c, Vector3 scale)
+    bool ResizeInPlace(Collider c, Vector3 scale, bool refresh = true)
     {
         int n = c.PrimitiveCount;
         if (n != c.shapes.Count) return false;
@@ -203,7 +203,7 @@ internal sealed partial class PhysicsWorld
         c.syncedScale = scale;
         // Setting the pose refreshes the shapes' world boxes and their place in the tree.
         var jb = c.jbody!;
-        jb.Position = jb.Position;
+        if (refresh) jb.Position = jb.Position;
         if (c.body != null) UpdateMass(c.body);
         MarkMoved(c);
         return true;
@@ -445,16 +445,31 @@ internal sealed partial class PhysicsWorld
     {
         if (!c.FreeStanding && FindBody(c) != null) { Unbind(c); Bind(c); return; }
         var scale = t.LossyScale;
-        if (scale != c.syncedScale && !ResizeInPlace(c, scale)) { Unbind(c); Bind(c); return; }
+        bool resized = false;
+        if (scale != c.syncedScale)
+        {
+            if (!ResizeInPlace(c, scale, refresh: false)) { Unbind(c); Bind(c); return; }
+            resized = true;
+        }
         MarkMoved(c);
         var jb = c.jbody!;
-        if (c.FreeStanding) jb.Position = t.TransformPoint(c.Center);
-        else
-        {
-            jb.Position = t.Position;
-            jb.Orientation = t.Rotation;
-        }
+        if (c.FreeStanding) SetPose(jb, t.TransformPoint(c.Center), jb.Orientation, resized);
+        else SetPose(jb, t.Position, t.Rotation, resized);
         c.syncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Places a body with one update of its world boxes and its place in the tree (each of Jitter2's
+    /// position and orientation setters makes its own, and a big volume's costs a walk over everything it
+    /// overlaps); a pose that did not change is left alone unless the shapes were resized.
+    /// </summary>
+    static void SetPose(JBody jb, Vector3 position, Quaternion rotation, bool refresh)
+    {
+        bool turned = (Quaternion)jb.Orientation != rotation;
+        if (!turned && (Vector3)jb.Position == position && !refresh) return;
+        // PERF: the orientation goes straight into the body's data; the position setter then refreshes once.
+        if (turned) jb.Data.Orientation = rotation;
+        jb.Position = position;
     }
 
     void SyncAttached(Collider c, Transform t)
@@ -589,8 +604,8 @@ internal sealed partial class PhysicsWorld
                 if (b.hasTarget)
                 {
                     var to = b.targetPosition + Vector3.Transform(b.CenterOfMass, b.targetRotation);
-                    if (((Vector3)jb.Position - to).LengthSquared() > 1e-10f) jb.Position = to;
-                    jb.Orientation = b.targetRotation;
+                    if (((Vector3)jb.Position - to).LengthSquared() <= 1e-10f) to = jb.Position;
+                    SetPose(jb, to, b.targetRotation, refresh: false);
                     b.hasTarget = false;
                 }
                 continue;
