@@ -105,3 +105,54 @@ public class AdContentTests
         finally { Links.Opener = opener; }
     }
 }
+
+public class AdWidgetPlacesTests
+{
+    [Fact]
+    public void The_menu_links_sample_button_and_car_picture_follow_the_main_page_and_a_radio_tune_starts()
+    {
+        using var t = new TestScene(frameTime: 0.1f);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(2);
+        var extras = Array.ConvertAll(new[] { "more games", "privacy", "ad sample", "showroom car" }, n => SceneObject.Find(n)!);
+        foreach (var o in extras) Assert.True(o.ActiveSelf, o.Name);
+        var main = SceneObject.Find("Main page")!;
+        main.SetActive(false);
+        t.Step();
+        foreach (var o in extras) Assert.False(o.ActiveSelf, o.Name);
+        main.SetActive(true);
+        t.Step();
+        foreach (var o in extras) Assert.True(o.ActiveSelf, o.Name);
+        var music = SceneObject.Find("Menu music")!.GetComponent<AudioSource>()!;
+        t.StepSeconds(1.2f);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void Level_banners_sway_from_their_animation_switch()
+    {
+        using var t = new TestScene(frameTime: 0.1f);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        var player = SceneObject.Find("FPSController")!.Transform.Position;
+        var banners = SceneObject.FindAllWithTag(Optimizer.ObjectTag);
+        // The nearest one, which the player's optimizer keeps shown.
+        var banner = banners[0];
+        foreach (var b in banners)
+            if (System.Numerics.Vector3.Distance(b.Transform.Position, player) < System.Numerics.Vector3.Distance(banner.Transform.Position, player)) banner = b;
+        var cloth = banner.Transform.Find("cloth")!;
+        t.Step(2);
+        // The level opens paused behind its tutorial; the cloth moves with game time.
+        Time.Scale = 1f;
+        t.Step(3);
+        var a = cloth.LocalRotation;
+        t.Step(3);
+        Assert.NotEqual(a, cloth.LocalRotation);
+        banner.GetComponent<TestAnim>()!.value = 0;
+        t.Step(2);
+        Assert.Equal(System.Numerics.Quaternion.Identity, cloth.LocalRotation);
+    }
+}

@@ -17,6 +17,7 @@ public static class LevelAds
     public const float BannerDistance = 90f;
     const int BannersVisitedPerFrame = 4;
     const int EveryNthLamp = 2;
+    const float BannerHeight = 1.24f;
 
     public static void Build(CityPlan plan, GameController gc, Control control, SceneObject player)
     {
@@ -51,7 +52,7 @@ public static class LevelAds
         var materials = new Material[HouseAds.DistrictCount];
         for (int k = 0; k < materials.Length; k++)
             materials[k] = new Material { Name = $"banner {k + 1}", Texture = HouseAds.DistrictPicture(k), Unlit = true, DoubleSided = true };
-        var mesh = Looks.Shared("banner", () => Mesh.Quad(2.2f, 1.24f));
+        var mesh = Looks.Shared("banner", () => Mesh.Quad(2.2f, BannerHeight));
         for (int i = 0; i < plan.Lamps.Count; i += EveryNthLamp)
         {
             var p = plan.Lamps[i];
@@ -59,11 +60,43 @@ public static class LevelAds
             // Hung on the street side of the post, facing across the pavement towards the road.
             var block = BlockCentre(plan, p);
             var outward = Vector2.Normalize(new Vector2(p.X - block.X, p.Z - block.Y) + new Vector2(1e-3f, 0));
-            o.Transform.Position = p + new Vector3(outward.X * 0.12f, 3.4f, outward.Y * 0.12f);
+            o.Transform.Position = p + new Vector3(outward.X * 0.12f, 3.4f + BannerHeight / 2f, outward.Y * 0.12f);
             o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-outward.X, -outward.Y));
-            var r = o.AddComponent<MeshRenderer>();
+            // The cloth swings about its top edge, where it hangs from the post.
+            var look = new SceneObject("cloth", o);
+            var face = new SceneObject("face", look);
+            face.Transform.LocalPosition = new Vector3(0f, -BannerHeight / 2f, 0f);
+            var r = face.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = materials[(i / EveryNthLamp) % materials.Length];
+            var animator = o.AddComponent<Animator>();
+            var hold = o.AddComponent<TestAnim>();
+            hold.animator = animator;
+            hold.value = BannerSway.Swaying;
+            var sway = o.AddComponent<BannerSway>();
+            sway.animator = animator;
+            sway.cloth = look.Transform;
+            sway.phase = i * 0.7f;
+        }
+    }
+
+    /// <summary>
+    /// Swings a banner's cloth gently about its top edge while its animation switch says so (1 sways,
+    /// 0 hangs still); hidden banners do not run.
+    /// </summary>
+    public sealed class BannerSway : Behaviour
+    {
+        public const int Swaying = 1;
+        public Animator? animator;
+        public Transform? cloth;
+        public float phase;
+
+        // PERF: one small rotation per shown banner per frame.
+        public override void OnFrame()
+        {
+            if (cloth == null || animator == null) return;
+            float angle = animator.GetInteger("switch") == Swaying ? 6f * MathF.Sin(Time.SinceStart * 1.3f + phase) : 0f;
+            cloth.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * MathF.PI / 180f);
         }
     }
 

@@ -21,16 +21,19 @@ public static class MenuAds
     public static void Build(SceneObject mainPage, SceneObject canvas)
     {
         HouseAds.Ensure();
+        // The links, the sample's button and the car picture sit on the canvas itself, over the page's
+        // panel, and follow the main page in and out.
+        var row = MenuUi.Group(canvas, "Main page extras");
 
-        var links = new SceneObject("Links", mainPage);
+        var links = new SceneObject("Links", row);
         var more = links.AddComponent<BtnUrl>();
         more.isMoreGames = true;
         more.url = ProductSettings.MoreGamesPage;
         var privacy = links.AddComponent<PrivacyPolicy>();
         privacy.URL = ProductSettings.PrivacyPolicyPage;
-        var moreButton = MenuUi.Button(mainPage, "more games", "MORE GAMES", 18, MenuUi.ButtonGrey, more.OpenGameURL);
+        var moreButton = MenuUi.Button(row, "more games", "MORE GAMES", 18, MenuUi.ButtonGrey, more.OpenGameURL);
         MenuUi.Place(moreButton, 0, 0.5f, 164, -268, 136, 40);
-        var privacyButton = MenuUi.Button(mainPage, "privacy", "PRIVACY", 18, MenuUi.ButtonGrey, privacy.OpenPolicy);
+        var privacyButton = MenuUi.Button(row, "privacy", "PRIVACY", 18, MenuUi.ButtonGrey, privacy.OpenPolicy);
         MenuUi.Place(privacyButton, 0, 0.5f, 310, -268, 136, 40);
 
         var sample = new SceneObject("Ad sample");
@@ -39,14 +42,31 @@ public static class MenuAds
         panel.rewardButton = reward;
         reward.onSuccess.Add(() => panel.CreateNotification("Reward: watched"));
         sample.SetActive(false);
-        var sampleButton = MenuUi.Button(mainPage, "ad sample", "AD SAMPLE", 18, MenuUi.ButtonGrey, () => sample.SetActive(!sample.ActiveSelf));
+        var sampleButton = MenuUi.Button(row, "ad sample", "AD SAMPLE", 18, MenuUi.ButtonGrey, () => sample.SetActive(!sample.ActiveSelf));
         MenuUi.Place(sampleButton, 0, 0.5f, 456, -268, 136, 40);
 
-        var picture = MenuUi.Image(mainPage, "showroom car", Color.White, HouseAds.CarPicture);
+        var picture = MenuUi.Image(row, "showroom car", Color.White, HouseAds.CarPicture);
         picture.PreserveAspect = true;
         MenuUi.Place(picture, 1, 0, -230, 200, 340, 340);
         picture.Enabled = HouseAds.CarPicture != null;
         if (HouseAds.CarPicture == null) BillboardRig(picture, canvas);
+
+        var follow = links.AddComponent<ShowHide>();
+        follow.menu = new SceneObject?[] { mainPage };
+        follow.btn1 = moreButton.Owner;
+        follow.btn2 = privacyButton.Owner;
+        var mirror = links.AddComponent<ShowHideBtn>();
+        mirror.g1 = mainPage;
+        mirror.b1 = sampleButton.Owner;
+        mirror.b2 = picture.Owner;
+
+        // A tune of the car radio, once, a second after the menu opens.
+        var music = new SceneObject("Menu music");
+        var source = music.AddComponent<AudioSource>();
+        source.Volume = 0.5f;
+        var tune = music.AddComponent<RandomSound>();
+        tune.snd = source;
+        tune.sounds = new[] { SoundBank.Get(SoundNames.Radio1), SoundBank.Get(SoundNames.Radio2), SoundBank.Get(SoundNames.Radio3) };
     }
 
     static void BillboardRig(UiImage shownIn, SceneObject canvas)
