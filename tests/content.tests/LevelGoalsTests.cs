@@ -158,6 +158,23 @@ public class LevelGoalsTests
     }
 
     [Fact]
+    public void Every_level_starts_looking_down_an_open_way_not_at_a_wall()
+    {
+        for (int loc = 0; loc < LevelPlans.Locations; loc++)
+        {
+            var plan = City.CityGenerator.ForLocation(loc);
+            for (int n = 1; n <= LevelPlans.CountIn(loc); n++)
+            {
+                var start = LevelGoals.StartOf(plan, LevelPlans.For(loc, n));
+                float yaw = start.Yaw * MathF.PI / 180f;
+                var dir = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+                for (float d = 1f; d <= 20f; d += 1f)
+                    Assert.True(plan.Walkable.IsWalkable(start.Position + dir * d), $"district {loc} level {n}: blocked {d} m ahead");
+            }
+        }
+    }
+
+    [Fact]
     public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
     {
         using var t = StartLevel(0, 1);

@@ -24,6 +24,8 @@ public static class CityScenery
 
     /// <summary>Metres of wall height round the district that the eye sees; the collider goes higher.</summary>
     public const float VisibleWallHeight = 2.4f;
+    /// <summary>The wall's height on a district's water side: a railing over the quay.</summary>
+    public const float RailingHeight = 1.1f;
 
     static readonly Color32 White = new(255, 255, 255);
     static readonly Color32 LineWhite = new(236, 236, 232);
@@ -148,7 +150,9 @@ public static class CityScenery
         Strip(new GroundRect(road.MinX, road.MinZ, road.MinX, road.MaxZ), Vector3.UnitX, Kerb, 0, k, White);
         Strip(new GroundRect(road.MaxX, road.MinZ, road.MaxX, road.MaxZ), -Vector3.UnitX, Kerb, 0, k, White);
         // The district wall: inner faces and a coping on top.
-        Strip(new GroundRect(b.MinX + t, b.MinZ + t, b.MaxX - t, b.MinZ + t), Vector3.UnitZ, Wall, k, h, wallColor);
+        // On the water side the wall is a railing low enough to see the quay and the bay over.
+        float south = s.Waterfront ? RailingHeight : h;
+        Strip(new GroundRect(b.MinX + t, b.MinZ + t, b.MaxX - t, b.MinZ + t), Vector3.UnitZ, Wall, k, south, wallColor);
         Strip(new GroundRect(b.MinX + t, b.MaxZ - t, b.MaxX - t, b.MaxZ - t), -Vector3.UnitZ, Wall, k, h, wallColor);
         Strip(new GroundRect(b.MinX + t, b.MinZ + t, b.MinX + t, b.MaxZ - t), Vector3.UnitX, Wall, k, h, wallColor);
         Strip(new GroundRect(b.MaxX - t, b.MinZ + t, b.MaxX - t, b.MaxZ - t), -Vector3.UnitX, Wall, k, h, wallColor);
@@ -163,7 +167,7 @@ public static class CityScenery
                 var part = r.Intersect(chunk);
                 if (part.IsEmpty) continue;
                 var ctr = part.Center;
-                buffers[plan.ChunkAt(ctr.X, ctr.Y)][Wall].Top(part, h, 1f, top);
+                buffers[plan.ChunkAt(ctr.X, ctr.Y)][Wall].Top(part, s.Waterfront && part.MaxZ <= b.MinZ + t ? south : h, 1f, top);
             }
     }
 
@@ -309,7 +313,8 @@ public static class CityScenery
                 u += w;
             }
         }
-        Row(bo.MinX - 22f, bo.MaxX + 22f, true, bo.MinZ, -1f);
+        // A district on the water has its quay on the south side, not more city.
+        if (!s.Waterfront) Row(bo.MinX - 22f, bo.MaxX + 22f, true, bo.MinZ, -1f);
         Row(bo.MinX - 22f, bo.MaxX + 22f, true, bo.MaxZ, 1f);
         Row(bo.MinZ, bo.MaxZ, false, bo.MinX, -1f);
         Row(bo.MinZ, bo.MaxZ, false, bo.MaxX, 1f);

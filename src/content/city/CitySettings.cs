@@ -38,6 +38,8 @@ public sealed record CitySettings
     public float RoadWaypointSpacing { get; init; } = 18f;
     public float PavementWaypointSpacing { get; init; } = 12f;
     public float ParkingSpotLength { get; init; } = 6.5f;
+    /// <summary>The district's south side is a quay on the water: a railing instead of the wall, and no city beyond.</summary>
+    public bool Waterfront { get; init; }
 
     /// <summary>The district of a location (0-based); locations past the last reuse the last.</summary>
     public static CitySettings ForLocation(int location) => location switch
@@ -67,6 +69,7 @@ public sealed record CitySettings
         MaxBuildingHeight = 18f,
         PlazaChance = 0.18f,
         ParkingChance = 0.75f,
+        Waterfront = true,
     };
 
     public static readonly CitySettings Heights = new()

@@ -23,15 +23,35 @@ public static class LevelGoals
     static readonly Color32 BeaconColor = new(90, 230, 255);
     static readonly Color32 MarkColor = new(255, 60, 40);
 
-    /// <summary>The start of a level: the district's own, or the chosen pavement point facing the district's middle.</summary>
+    /// <summary>
+    /// The start of a level: the district's own, or the chosen pavement point looking down the longest open
+    /// way from it, towards the district's middle where two are alike, so play never begins facing a wall.
+    /// </summary>
     public static SpawnPoint StartOf(CityPlan plan, LevelPlan level)
     {
         if (level.Start < 0 || plan.SpawnPoints.Count == 0) return plan.PlayerSpawn;
         var p = plan.SpawnPoints[level.Start % plan.SpawnPoints.Count].Position;
         var mid = plan.Bounds.Center;
-        float yaw = MathF.Atan2(mid.X - p.X, mid.Y - p.Z) * 180f / MathF.PI;
-        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), yaw);
+        var toMid = Vector2.Normalize(new Vector2(mid.X - p.X, mid.Y - p.Z) + new Vector2(1e-3f, 0f));
+        float bestYaw = 0f, bestScore = float.MinValue;
+        for (int k = 0; k < 16; k++)
+        {
+            float yaw = k * 22.5f;
+            var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+            float run = 0f;
+            while (run < OpenView && plan.Walkable.IsWalkable(p + dir * (run + 1f))) run += 1f;
+            float score = run + 8f * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestYaw = yaw;
+            }
+        }
+        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), bestYaw);
     }
+
+    /// <summary>How far an open way from a start is worth looking down, metres.</summary>
+    const float OpenView = 60f;
 
     public static LevelGoal Build(CityPlan plan, LevelPlan level, GameController gc, LevelHudParts hud, PlayerParts parts, Control control)
     {
