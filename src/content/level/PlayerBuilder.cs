@@ -112,6 +112,9 @@ public static class PlayerBuilder
         var orbit = new SceneObject("Camera orbit anchor", p);
         orbit.Transform.LocalPosition = OrbitAnchorAt;
         orbit.Transform.LocalEulerAngles = new Vector3(OrbitAnchorPitch, 0, 0);
+        var lookUp = orbit.AddComponent<LookUpAtAir>();
+        lookUp.weapons = set;
+        lookUp.restPitch = OrbitAnchorPitch;
         var shoulder = new SceneObject("Camera shoulder anchor", p);
         shoulder.Transform.LocalPosition = ShoulderAnchorAt;
         shoulder.Transform.LocalEulerAngles = new Vector3(ShoulderAnchorPitch, 0, 0);

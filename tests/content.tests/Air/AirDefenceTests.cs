@@ -101,16 +101,25 @@ public class AirDefenceTests
             wreck = turret.Owner.GetComponentInChildren<AirWreck>()!;
         }
         Physics.SyncTransforms();
+        // Tougher than it comes, so the fight lasts long enough for the view to turn.
+        wreck.GetComponent<Game.Player>()!.health = 800;
         var set = player.GetComponent<WeaponController>()!;
         Input.Simulated.TapKey(Key.Digit5);
         t.Step(2);
-        set.weapons[4].bulletsMag = 20;
+        set.weapons[4].bulletsMag = 40;
 
         Input.Simulated.SetKey(Key.Space, true);
-        bool down = t.StepUntil(() => wreck.Wrecked, 600);
+        // The view turns up to what is shot at overhead, so the player sees the helicopter come down.
+        bool lookedUp = false;
+        bool down = t.StepUntil(() =>
+        {
+            lookedUp |= Camera.Main!.Transform.Forward.Y > 0.15f;
+            return wreck.Wrecked;
+        }, 1200);
         Input.Simulated.SetKey(Key.Space, false);
 
         Assert.True(down, $"still flying with {wreck.GetComponent<Game.Player>()!.health} health");
         Assert.False(Aim.Aimable(wreck.Owner), "a wreck is no target");
+        Assert.Equal(helicopter, lookedUp);
     }
 }
