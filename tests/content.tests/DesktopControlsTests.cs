@@ -202,4 +202,29 @@ public class DesktopControlsTests
         Assert.False(settings.IsOpen);
         Assert.True(keys.paused);
     }
+
+    [Fact]
+    public void The_keyboard_alone_gets_through_the_tutorial_and_the_start_card_into_play()
+    {
+        using var t = Game("game1");
+        t.Step(30);
+        var tutor = SceneObject.Find("tutor")!;
+        Assert.True(tutor.ActiveSelf);
+        Tap(t, Key.Enter); // shows the focus on the first page's SKIP
+        Assert.Equal("SKIP", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Tap(t, Key.Right);
+        Assert.Equal("NEXT", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Tap(t, Key.Left);
+        Tap(t, Key.Enter);
+        Assert.False(tutor.ActiveSelf);
+        var start = SceneObject.Find("GAME")!;
+        Assert.True(start.ActiveSelf);
+        Assert.Equal("GAME", UiFocusGroup.Top?.Owner.Name);
+        Tap(t, Key.Enter);
+        Tap(t, Key.Right);
+        Tap(t, Key.Enter); // PLAY
+        Assert.False(start.ActiveSelf);
+        Assert.False(UiFocusGroup.AnyOpen);
+        Assert.True(Time.Scale > 0f);
+    }
 }

@@ -109,8 +109,9 @@ public static class UiFocus
         g.focused = Nearest(current, dir) ?? current;
     }
 
+    // A button without a click (a panel's shade that only catches stray clicks) is not a control to focus.
     static bool Usable(UiButton b, UiFocusGroup g) =>
-        b.IsAlive && b.IsActiveAndEnabled && b.Interactable && IsInside(b.Owner, g.Owner);
+        b.IsAlive && b.IsActiveAndEnabled && b.Interactable && b.OnClick != null && IsInside(b.Owner, g.Owner);
 
     static bool IsInside(SceneObject o, SceneObject root)
     {
