@@ -30,11 +30,11 @@ public static class RaceCars
     /// <summary>The rivals, each a little slower than the one before, so the field spreads out before the first corner.</summary>
     public static readonly (CarShape shape, Color32 paint, string driver, float topSpeed)[] Rivals =
     {
-        (StealableCars.Sports, new Color32(30, 110, 210), "Blue", 112f),
-        (StealableCars.Sedan, new Color32(200, 40, 36), "Red", 108f),
-        (StealableCars.Sports, new Color32(40, 170, 90), "Green", 104f),
+        (StealableCars.Sports, new Color32(30, 110, 210), "Blue", 124f),
+        (StealableCars.Sedan, new Color32(200, 40, 36), "Red", 119f),
+        (StealableCars.Sports, new Color32(40, 170, 90), "Green", 114f),
     };
-    public const float RivalTopSpeed = 112f;
+    public const float RivalTopSpeed = 124f;
     public const float RivalTorque = 800f;
     const float RivalSteer = 32f, RivalLookAhead = 11f;
 
