@@ -107,7 +107,7 @@ public static class MenuAds
         var (s, paint) = StealableCars.Catalogue[0];
         var car = new SceneObject("billboard car", rig);
         car.Transform.Position = BillboardOrigin;
-        car.Transform.Rotation = Quat.Euler(0f, 35f, 0f);
+        car.Transform.Rotation = Quat.Euler(0f, 215f, 0f);
         // The meshes sit on an origin under the rear bumper, below the road.
         var look = new SceneObject("look", car);
         look.Transform.LocalPosition = new Vector3(0f, -StealableCars.OriginDepth, -s.Length / 2f);
