@@ -16,7 +16,7 @@ public class AdContentTests
     }
 
     [Fact]
-    public void A_level_has_a_paying_reward_button_on_the_shop_win_lose_pause_and_wreck_screens()
+    public void A_level_has_a_paying_reward_button_in_the_shop_and_on_the_win_and_pause_screens_only()
     {
         using var t = new TestScene();
         Scenes.ClearRegistry();
@@ -25,13 +25,18 @@ public class AdContentTests
         t.Step(2);
         var pc = Objects.FindFirst<PlayerController>()!;
         var shop = Objects.FindFirst<Shop>()!;
-        foreach (var panel in new[] { "SHOP", "ScreenWin", "ScreenLose", "pause", "end_menu" })
+        foreach (var panel in new[] { "SHOP", "ScreenWin", "pause" })
         {
             var reward = RewardIn(panel);
             int money = pc.money, shopMoney = shop.money;
             foreach (var a in reward.onSuccess) a();
             Assert.Equal((money + 200, shopMoney + 200), (pc.money, shop.money));
+            // The win screen's reward is kept in the store at once: its replay reads the money from there.
+            if (panel == "ScreenWin") Assert.Equal(pc.money, Store.GetInt(ProgressKeys.ScoreOf(Store.GetInt(ProgressKeys.Location, 0))));
         }
+        // The level starts again under these within seconds; a reward there would be lost.
+        foreach (var panel in new[] { "ScreenLose", "end_menu" })
+            Assert.Throws<InvalidOperationException>(() => RewardIn(panel));
         Assert.IsType<AdController>(AdController.Instance);
         Assert.Equal(ProductSettings.InterstitialInterval, AdController.Instance.cooldownTime);
         Assert.Equal(ProductSettings.AdGameId, AdManager.GetStoreId());

@@ -6,10 +6,11 @@ using System.Numerics;
 namespace Blocktown.Content.Ads;
 
 /// <summary>
-/// The ads of a level scene: the persistent ad objects, the "+$200" rewarded-video button in the shop,
-/// on the win, lose and pause screens and on the car wreck screen, the interstitial held while the shop
-/// or the wreck screen is open, and house-ad banners on the street lamps that the player's optimizer
-/// hides beyond 90 m.
+/// The ads of a level scene: the persistent ad objects, the "+$200" rewarded-video button in the shop and
+/// on the win and pause screens, the interstitial held while the shop or the first car's hint is open, and
+/// house-ad banners on every other street lamp that the player's optimizer hides beyond 90 m. The lose and
+/// wreck screens get no button: the level starts again under them within seconds, before a video could
+/// end, and the reward would go with it.
 /// </summary>
 public static class LevelAds
 {
@@ -29,13 +30,15 @@ public static class LevelAds
             hold.onIsCountTime = gc.OnIsCountTime;
             hold.checkTime = gc.CheckTime;
         }
-        if (gc.ScreenWin != null) RewardButtons.Add(gc.ScreenWin, "reward", 0, -58, 300, 48, gc.GetReward);
-        if (gc.ScreenLose != null) RewardButtons.Add(gc.ScreenLose, "reward", 0, -58, 300, 48, gc.GetReward);
-        if (control.pause_menu != null) RewardButtons.Add(control.pause_menu, "reward", 0, 62, 300, 44, gc.GetReward);
-        if (control.end_menu != null)
+        // The win screen has already stored the money, and its REPLAY starts the level again from the store,
+        // so a reward taken there is stored at once.
+        if (gc.ScreenWin != null) RewardButtons.Add(gc.ScreenWin, "reward", 0, -58, 300, 48, gc.GetReward, () => StoreMoney(gc));
+        // The car screen's pause panel (the level's pause).
+        if (control.pause_menu != null) RewardButtons.Add(control.pause_menu, "reward", 0, 62, 300, 44, gc.GetReward, control.CheckTime);
+        // No interstitial over the first car's hint while the player reads it.
+        if (control.tutorCar != null)
         {
-            RewardButtons.Add(control.end_menu, "reward", 0, -38, 300, 46, gc.GetReward, control.CheckTime);
-            var hold = control.end_menu.AddComponent<HoldAdsWhileShown>();
+            var hold = control.tutorCar.AddComponent<HoldAdsWhileShown>();
             hold.onIsCountTime = control.OnIsCountTime;
             hold.checkTime = control.CheckTime;
         }
@@ -98,6 +101,11 @@ public static class LevelAds
             float angle = animator.GetInteger("switch") == Swaying ? 6f * MathF.Sin(Time.SinceStart * 1.3f + phase) : 0f;
             cloth.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * MathF.PI / 180f);
         }
+    }
+
+    static void StoreMoney(GameController gc)
+    {
+        if (gc.playerController) Store.SetInt(ProgressKeys.ScoreOf(Store.GetInt(ProgressKeys.Location, 0)), gc.playerController!.money);
     }
 
     static Vector2 BlockCentre(CityPlan plan, Vector3 p)
