@@ -257,6 +257,27 @@ public class LevelGoalsTests
         Assert.True(beacon.Z - water.Transform.Position.Z < City.Waterfront.QuayDepth + 200f);
     }
 
+    [Fact]
+    public void Survival_plays_the_first_level_s_streets_with_no_goal_of_its_own()
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", 2);
+        Store.SetInt("LevelCurrent2", 10);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game3");
+        t.Step(3);
+        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        Assert.Equal(LevelGoalKind.None, goal.kind);
+        Assert.Null(SceneObject.Find("goal back"));
+        Assert.Null(SceneObject.Find("goal beacon"));
+        Assert.Empty(Objects.FindAll<DestructionTarget>());
+        var pc = goal.GetComponent<PlayerController>()!;
+        Assert.False(pc.missionFlag_Distance);
+        Assert.False(pc.missionFlag_ObjectDestruction);
+    }
+
     static void AssertLevelsShown(MenuManager menu, int stars)
     {
         var pictures = MenuPictures.Stars();

@@ -79,6 +79,8 @@ public static class LevelGoals
         goal.reward = level.Reward;
         goal.pc = state;
         goal.line = GoalLine(hud);
+        // Survival keeps its own count on the display; an empty strip would only be clutter.
+        if (level.Goal == LevelGoalKind.None) goal.line.Transform.Parent!.Owner.SetActive(false);
 
         switch (level.Goal)
         {
@@ -273,13 +275,14 @@ public static class LevelGoals
             : "Blow up the " + level.Need + " barrels marked red.",
         LevelGoalKind.Kills => "Take down " + level.Need + " enemies.",
         LevelGoalKind.Survive => "Stay alive for " + LevelGoal.Clock(level.Seconds) + ".",
-        _ => "Walk the streets, pick up coins and health packs.",
+        _ => "Hold out as long as you can: every kill counts.",
     };
 
     static void StartCard(LevelHudParts hud, LevelPlan level)
     {
         var title = hud.Game.Transform.Find("title")?.Owner.GetComponent<UiText>();
-        if (title != null) title.Text = "LEVEL " + level.Number + ": " + level.Title.ToUpperInvariant();
+        if (title != null)
+            title.Text = level.Goal == LevelGoalKind.None ? level.Title.ToUpperInvariant() : "LEVEL " + level.Number + ": " + level.Title.ToUpperInvariant();
         var text = hud.Game.Transform.Find("text")?.Owner.GetComponent<UiText>();
         if (text != null)
             text.Text = GoalSentence(level) + "\nThe coloured columns are missions that pay extra.\nCoins pay, health packs heal.";
