@@ -278,6 +278,26 @@ public class LevelGoalsTests
         Assert.False(pc.missionFlag_ObjectDestruction);
     }
 
+    [Theory]
+    [InlineData(1, 3, LevelGoalKind.Destroy)]
+    [InlineData(2, 0, LevelGoalKind.Destroy)]
+    [InlineData(0, 4, LevelGoalKind.Survive)]
+    public void Game_builds_the_stored_level_of_the_stored_district(int location, int stored, LevelGoalKind kind)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, stored);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Game");
+        t.Step(3);
+        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        Assert.Equal(Math.Max(1, stored), goal.level);
+        Assert.Equal(kind, goal.kind);
+        Assert.Equal(LevelPlans.For(location, Math.Max(1, stored)).Waves, Objects.FindFirst<GameController>()!.waveMAX);
+    }
+
     static void AssertLevelsShown(MenuManager menu, int stars)
     {
         var pictures = MenuPictures.Stars();
