@@ -21,6 +21,8 @@ public class RaceSceneTests
         Scenes.ClearRegistry();
         LevelScene.Register();
         RaceScene.Register();
+        // Opened straight, not from a level's marker.
+        RaceEntry.ReturnScene = "";
         Scenes.LoadNow(RaceScene.SceneName(location));
         t.Step(3);
         return t;
@@ -116,6 +118,8 @@ public class RaceSceneTests
         }, 60 * 240);
         driver.Release();
         foreach (var r in race.racers) output.WriteLine($"{r.driver} passed {r.passed} finished {r.finished} #{r.finishOrder} {r.finishTime:F1}s");
+        foreach (var ai in race.rivals)
+            if (ai.GetComponent<RaceProgress>()!.finished) Assert.Equal(race.cruiseSpeed, ai.topSpeed);
         output.WriteLine($"place {race.Placing} reward {race.Reward} money {race.MoneyAfter} time {race.RaceTime:F1} top {driver.TopSpeed:F0} nitro frames {driver.NitroFrames} resets {race.Resets}");
         Assert.True(done, $"player passed {race.player!.passed} of {race.PassesToFinish}");
         Assert.InRange(race.Placing, 1, 4);
@@ -410,5 +414,33 @@ public class RaceSceneTests
             Assert.True(Physics.Raycast(marker + new Vector3(0f, 40f, 0f), -Vector3.UnitY, out var hit, 60f));
             Assert.True(hit.Point.Y < marker.Y + 0.3f, $"level {level}: {hit.Collider?.Owner.Name} over the marker at {hit.Point}");
         }
+    }
+
+    [Fact]
+    public void A_rival_over_the_line_first_takes_first_place_and_drives_on_round_slowly_so_the_player_places_second()
+    {
+        using var t = Start();
+        Store.SetInt("Score", 0);
+        Store.SetInt("Score1", 100);
+        var race = Objects.FindFirst<StreetRace>()!;
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
+        t.StepSeconds(3f);
+        var blue = race.rivals[0].GetComponent<RaceProgress>()!;
+        blue.passed = race.PassesToFinish;
+        t.Step(1);
+        Assert.True(blue.finished);
+        Assert.Equal(1, blue.finishOrder);
+        Assert.False(race.rivals[0].held);
+        Assert.Equal(race.cruiseSpeed, race.rivals[0].topSpeed);
+        Assert.Equal(RaceState.Racing, race.State);
+        Assert.True(race.PlayerPosition() >= 2);
+
+        race.player!.passed = race.PassesToFinish;
+        t.Step(1);
+        Assert.Equal(RaceState.Finished, race.State);
+        Assert.Equal(2, race.Placing);
+        Assert.Equal(RaceScene.Rewards[1], race.Reward);
+        Assert.Equal(100 + RaceScene.Rewards[1], Store.GetInt("Score1"));
+        Assert.Equal("2ND PLACE", race.resultTitle!.Text);
     }
 }

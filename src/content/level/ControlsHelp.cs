@@ -29,7 +29,7 @@ public sealed class ControlsHelp : Behaviour
             (K(Menus.GameOptions.Car) + " / pad south", "steal the car beside you / leave the car"),
             (K(Menus.GameOptions.CameraView), "next camera view"),
             (K(Menus.GameOptions.Radio_), "radio"),
-            (K(Menus.GameOptions.Recover), "put the car back on its wheels"),
+            (K(Menus.GameOptions.Recover), "put the car back on its wheels (on the route in a race)"),
             (K(Menus.GameOptions.Nitro) + " · Z", "nitro (street race)"),
             ("Space · F4", "handbrake · show the route (street race)"),
             (K(Menus.GameOptions.Map), "map size"),

@@ -33,8 +33,10 @@ public class StreetRace : Behaviour
     /// <summary>The car screen, whose driving state and car identity let the rev counter show.</summary>
     public Control? control;
     public Cameras? playerCameras;
-    /// <summary>The level scene the race's way out goes back to.</summary>
+    /// <summary>The level scene the race's way out goes back to when the race was not entered from a level.</summary>
     public string cityScene = "";
+    /// <summary>A rival over the line drives on round at this speed, km/h, out of the way of those still racing.</summary>
+    public float cruiseSpeed = 40f;
 
     public UiText? positionText, lapText, timeText, countdownText, nitroText;
     public UiImage? nitroBar;
@@ -119,7 +121,7 @@ public class StreetRace : Behaviour
                 r.finishOrder = ++finishedCount;
                 r.finishTime = RaceTime;
                 var ai = r.GetComponent<AICarScript>();
-                if (ai != null) ai.held = true;
+                if (ai != null) ai.topSpeed = MathF.Min(ai.topSpeed, cruiseSpeed);
                 if (r == player) PlayerFinished();
             }
             if (!r.finished && OffCourse(r.Transform.Position))
@@ -195,11 +197,13 @@ public class StreetRace : Behaviour
         Resets++;
     }
 
-    /// <summary>Back to the city this race was entered from.</summary>
+    /// <summary>Back to the city this race was entered from (the district's level when it was opened directly).</summary>
     public void BackToCity()
     {
         Time.Scale = 1f;
-        if (cityScene.Length > 0 && Scenes.Exists(cityScene)) Scenes.Load(cityScene);
+        var back = RaceEntry.ReturnScene;
+        if (back.Length == 0 || !Scenes.Exists(back)) back = cityScene;
+        if (back.Length > 0 && Scenes.Exists(back)) Scenes.Load(back);
         else Scenes.Load("Menu");
     }
 
