@@ -35,13 +35,12 @@ public static class OptionsFile
         if (path == null) return;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0 || info.LinkTarget != null)
-                throw new IOException("it is not a plain file");
-            if (info.Length > MaxBytes) throw new IOException($"it is {info.Length} bytes long");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.None);
-            var node = JsonNode.Parse(stream) as JsonObject ?? throw new JsonException("it holds no options object");
+            // A pipe or a device in its place would wait or run for ever if opened; SafeFile never opens one.
+            var read = SafeFile.Read(path, out var text, out var problem);
+            if (read == SafeFile.ReadResult.Absent) return;
+            if (read == SafeFile.ReadResult.Unreadable) throw new IOException(problem);
+            if (text.Length > MaxBytes) throw new IOException($"it is {text.Length} bytes long");
+            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("it holds no options object");
             root = node;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)

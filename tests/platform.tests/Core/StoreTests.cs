@@ -110,6 +110,21 @@ public class StoreBadFileTests
         Assert.Equal(5, Store.GetInt("Score0"));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device link")]
+    public void The_options_file_is_read_the_same_careful_way(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var t = new TestScene();
+        Engine.Shutdown();
+        Place(kind, Path.Combine(t.DataDir, OptionsFile.FileName));
+        Engine.Initialize(t.DataDir, logToStandardError: false);
+
+        Assert.False(OptionsFile.Has("volume"));
+        Assert.Contains(t.Logs, l => l.level == LogLevel.Warning && l.text.Contains("not a regular file"));
+    }
+
     [Fact]
     public void Each_bad_file_gets_its_own_copy_the_newest_first_and_the_oldest_dropped()
     {
