@@ -258,20 +258,22 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     }
 
     string? noticeShown;
-    int noticeWidth;
+    float noticeWidth;
 
-    /// <summary>Small, at the bottom middle, clear of the game's buttons in the corners.</summary>
+    /// <summary>Small, at the bottom middle, clear of the game's buttons in the corners; in the interface's font.</summary>
     void DrawNotice(string text)
     {
-        const int size = 18, pad = 8;
+        const float size = 20f, pad = 8f;
+        painter.ResetMatrix();
+        painter.ResetClip();
         if (!ReferenceEquals(text, noticeShown))
         {
             noticeShown = text;
-            noticeWidth = MeasureText(text, size);
+            noticeWidth = painter.MeasureText(text, 0, text.Length, size);
         }
-        int x = (GetScreenWidth() - noticeWidth) / 2, y = GetScreenHeight() - size - 3 * pad;
-        DrawRectangle(x - pad, y - pad, noticeWidth + 2 * pad, size + 2 * pad, new Raylib_cs.Color(0, 0, 0, 170));
-        DrawText(text, x, y, size, Raylib_cs.Color.RayWhite);
+        float x = MathF.Round((GetScreenWidth() - noticeWidth) / 2f), y = GetScreenHeight() - size - 3f * pad;
+        painter.FillRect(new Rect(x - pad, y - pad, noticeWidth + 2f * pad, size + 2f * pad), new Color(0f, 0f, 0f, 0.67f));
+        painter.DrawText(text, 0, text.Length, new Vector2(x, y), size, Color.White);
     }
 
     string OverlayText()
