@@ -30,7 +30,12 @@ public static class Permissions
     public static IPermissionBridge Bridge
     {
         get => bridge ?? Desktop;
-        set => bridge = value;
+        set
+        {
+            // The module's reset also puts the desktop bridge back after a test's own.
+            Engine.AddModule(desktop.module);
+            bridge = value;
+        }
     }
 
     /// <summary>The desktop's own bridge.</summary>

@@ -64,6 +64,14 @@ public sealed class PermissionTests : IDisposable
     }
 
     [Fact]
+    public void A_bridge_put_in_for_a_run_gives_way_to_the_desktop_one_when_the_engine_starts_again()
+    {
+        Permissions.Bridge = new LaterBridge();
+        scene.Restart();
+        Assert.Same(Permissions.Desktop, Permissions.Bridge);
+    }
+
+    [Fact]
     public void The_constants_are_the_system_permission_names()
     {
         Assert.Equal("android.permission.READ_EXTERNAL_STORAGE", AndroidPermissions.STORAGE_PERMISSION);
