@@ -57,6 +57,9 @@ public class BotController : Behaviour
     // A second death (a car's two colliders, or a car contact in the frame the health ran out) would
     // credit the kill twice.
     bool dead;
+    // Raised the level's live count at start; a bot removed by other hands (a finished mission clears the
+    // streets) must give its place back, or the level could never spawn again.
+    bool counted;
 
     /// <summary>The weapon index this bot fights with.</summary>
     public int WeaponIndex => a;
@@ -66,7 +69,11 @@ public class BotController : Behaviour
         if (meshObj && Shaders.Length > 0) meshObj.Material = Shaders[Rand.Range(0, Shaders.Length)];
         cc = Objects.FindFirst<Control>()!;
         var gc = LevelController();
-        if (gc) gc!.botNum = MathX.SaturatingAdd(gc.botNum, 1);
+        if (gc)
+        {
+            gc!.botNum = MathX.SaturatingAdd(gc.botNum, 1);
+            counted = true;
+        }
         player = SceneObject.Find("FPSController")?.Transform;
         agent = GetComponent<NavAgent>();
         p_dv = Vector3.Zero;
@@ -266,6 +273,14 @@ public class BotController : Behaviour
 
     /// <summary>Has no effect.</summary>
     public void Resume() { }
+
+    public override void OnDestroy()
+    {
+        if (dead || !counted) return;
+        dead = true;
+        var gc = LevelController();
+        if (gc) gc!.botNum--;
+    }
 
     void DeathAction()
     {
