@@ -57,8 +57,9 @@ public sealed class Radar : Behaviour
     public static readonly Color32 PoliceBlue = new(50, 120, 255, 255);
     public static readonly Color32 MarkerBlip = new(255, 214, 40, 255);
     public static readonly Color32 CarBlip = new(60, 230, 90, 255);
-    public static readonly Color32 DestinationBlip = new(40, 220, 230, 255);
-    public static readonly Color32 GoalBlip = new(255, 150, 20, 255);
+    public static readonly Color32 DestinationBlip = new(255, 150, 20, 255);
+    /// <summary>The colour of the goal's beacon in the street.</summary>
+    public static readonly Color32 GoalBlip = new(90, 230, 255, 255);
 
     /// <summary>Adds the radar to a level: its map of the district and the display's image.</summary>
     public static Radar Build(CityPlan plan, UiImage image, PlayerController state)
