@@ -37,6 +37,7 @@ public static class LevelPlay
         var waves = gc.Owner.AddComponent<SurvivalWaves>();
         waves.level = gc;
         waves.player = state;
+        waves.wanted = control;
         waves.boss = Objects.FindFirst<botIsBosVarnok>();
         // A survival run has no missions and no goal line, and walking into the race marker would leave it half-way.
         waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race"),

@@ -9,12 +9,15 @@ namespace Blocktown.Game;
 /// shows kills and the best score, no level goal or mission runs, and the level controller's waves send
 /// bots around the player. A cleared wave shows the next-wave card; its control (<see cref="NextWave"/>)
 /// starts the next one. The last wave brings the boss near the player and never runs dry: it keeps sending
-/// bots until the player falls, so the best score can always grow.
+/// bots until the player falls, so the best score can always grow. Each cleared wave leaves a health pack. The wanted level stays at 0, so the
+/// waves alone decide how many bots come.
 /// </summary>
 public sealed class SurvivalWaves : Behaviour
 {
     public GameController? level;
     public PlayerController? player;
+    /// <summary>The car controls, whose wanted level survival holds at 0: the waves are the enemies.</summary>
+    public Control? wanted;
     /// <summary>The boss spawner, moved near the player when the last wave begins.</summary>
     public botIsBosVarnok? boss;
     /// <summary>The mission markers and everything else of a goal that survival has no use for.</summary>
@@ -29,10 +32,10 @@ public sealed class SurvivalWaves : Behaviour
 
     /// <summary>Bots in the first wave (the level's own wave size when it has one) and how many more each later wave has.</summary>
     public int firstWave = 6, moreEachWave = 2;
-    /// <summary>Live bots at most while a wave runs.</summary>
-    public int liveCap = 5;
+    /// <summary>Live bots at most in the first wave; each later wave allows one more.</summary>
+    public int liveCap = 2;
     /// <summary>Seconds of game time between spawn attempts.</summary>
-    public float spawnDelay = 2f;
+    public float spawnDelay = 2.5f;
     /// <summary>The boss comes from a point this far from the player, or the nearest to it.</summary>
     public float bossDistance = 35f;
 
@@ -79,6 +82,13 @@ public sealed class SurvivalWaves : Behaviour
     public override void OnFrame()
     {
         if (!on || level == null || player == null) return;
+        // Offences raise no wanted level here: bots sent for it would fill the waves' live-bot cap.
+        if (wanted != null)
+        {
+            wanted.mission = true;
+            wanted.status = 0;
+            wanted.aggression = 0;
+        }
         if (level.waveNumber == level.waveMAX && player.mission_Kills >= level.botInWave)
             level.botInWave += BotsIn(level.waveNumber);
         _t -= Time.Delta;
@@ -87,10 +97,13 @@ public sealed class SurvivalWaves : Behaviour
             _t = spawnDelay;
             level.MakeBotinWave();
         }
-        if (level.endwave && clearedText != null && shownCleared != level.waveNumber)
+        if (level.endwave && shownCleared != level.waveNumber)
         {
             shownCleared = level.waveNumber;
-            clearedText.Text = "WAVE " + Num(level.waveNumber) + " CLEARED";
+            if (clearedText != null) clearedText.Text = "WAVE " + Num(level.waveNumber) + " CLEARED";
+            // A cleared wave leaves a health pack at the player's feet: the breath between waves.
+            if (level._medkit != null)
+                Objects.Instantiate(level._medkit, player.Transform.Position + new Vector3(0f, 0.35f, 0f), Quaternion.Identity);
         }
         ShowWave();
     }
@@ -101,6 +114,7 @@ public sealed class SurvivalWaves : Behaviour
         if (!on || level == null || !level.endwave || level.waveNumber >= level.waveMAX) return;
         level.waveNumber++;
         level.botInWave += BotsIn(level.waveNumber);
+        level.botMax = liveCap + level.waveNumber - 1;
         level.endwave = false;
         level.Nextwave?.SetActive(false);
         if (level.waveNumber == level.waveMAX) BringBossNear();

@@ -56,6 +56,8 @@ public class SurvivalRunTests
             $"wave 1 never cleared: {pc.mission_Kills} kills of {gc.botInWave}, {gc.botNum} bots, health {pc.player!.health}");
         Assert.True(gc.endwave);
         Assert.True(pc.mission_Kills >= 6);
+        // However the fight went, no wanted level sends bots of its own past the waves.
+        Assert.Equal(0, Objects.FindFirst<Control>()!.status);
         t.Step(20);
         Assert.Equal("Kills: " + pc.mission_Kills, pc.Kills1.Text);
         Assert.Equal(pc.mission_Kills, Store.GetInt("maxkill"));
