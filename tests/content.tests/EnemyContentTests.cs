@@ -135,14 +135,19 @@ public class EnemyContentTests
         using var t = Start(seed: 9);
         t.Step(2);
         foreach (var s in Objects.FindAll<BotAdder>()) s.Enabled = false;
-        foreach (var b in Objects.FindAll<BotController>()) Objects.Destroy(b.Owner);
+        // The spawners' bots stay in the live count but stand aside, so a new bot can only be the
+        // controller's. With no bot alive at all, the wanted level would melt away before it sent any.
+        var earlier = new HashSet<BotController>(Objects.FindAll<BotController>());
+        Assert.NotEmpty(earlier);
+        foreach (var b in earlier) b.isActive = false;
         t.Step();
         var player = SceneObject.Find("FPSController")!;
         var control = Objects.FindFirst<Control>()!;
         control.aggression = 20;
-        Assert.True(t.StepUntil(() => Objects.FindAll<BotController>().Length > 0, 60 * 40), "no bot was sent");
+        BotController? Sent() => Array.Find(Objects.FindAll<BotController>(), b => !earlier.Contains(b));
+        Assert.True(t.StepUntil(() => Sent() != null, 60 * 40), "no bot was sent");
         Assert.True(control.status >= 1);
-        var bot = Objects.FindFirst<BotController>()!;
+        var bot = Sent()!;
         float first = Vector3.Distance(bot.Transform.Position, player.Transform.Position);
         int health = player.GetComponent<Player>()!.health;
         Assert.True(t.StepUntil(() => !bot.IsAlive || player.GetComponent<Player>()!.health < health, 60 * 60), "the sent bot never hurt the player");
