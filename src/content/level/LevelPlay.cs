@@ -39,9 +39,8 @@ public static class LevelPlay
         waves.player = state;
         waves.wanted = control;
         waves.boss = Objects.FindFirst<botIsBosVarnok>();
-        // A survival run has no missions and no goal line, and walking into the race marker would leave it half-way.
-        waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race"),
-            SceneObject.Find("goal back") };
+        // A survival run has no missions, and walking into the race marker would leave it half-way.
+        waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race") };
         var points = new Vector3[plan.SpawnPoints.Count];
         for (int i = 0; i < points.Length; i++) points[i] = plan.SpawnPoints[i].Position;
         waves.bossPoints = points;
