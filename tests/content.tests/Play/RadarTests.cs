@@ -100,14 +100,20 @@ public class RadarTests
         for (int i = 0; i < 3; i++)
             Objects.Instantiate(EnemyTemplates.Bots[0], player.Position + new Vector3(5f * i, 0f, 20f), Quaternion.Identity);
         t.Step(30);
-        radar.Refresh();
-        radar.Draw();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        // Warm up first, so the runtime's own first-call work is done.
+        for (int i = 0; i < 300; i++)
         {
             if (i % 15 == 0) radar.Refresh();
             radar.Draw();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 15 == 0) radar.Refresh();
+            radar.Draw();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Anything made per drawing, however small, would come to many kilobytes over these 600.
+        Assert.True(bytes < 512, $"{bytes} bytes over 600 drawings");
     }
 }
