@@ -42,7 +42,7 @@ public class DestructionTarget : Behaviour
         counted = true;
         if (mark) mark!.SetActive(false);
         if (pc == null) return;
-        pc.ObjectDestruction += 1;
+        pc.ObjectDestruction = MathX.SaturatingAdd(pc.ObjectDestruction, 1);
         pc.UpdateMissionGUI();
     }
 }
