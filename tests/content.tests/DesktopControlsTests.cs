@@ -227,4 +227,41 @@ public class DesktopControlsTests
         Assert.False(UiFocusGroup.AnyOpen);
         Assert.True(Time.Scale > 0f);
     }
+
+    [Fact]
+    public void With_mouse_aim_the_mouse_turns_the_player_and_tilts_the_shots_and_the_view()
+    {
+        using var t = new TestScene(5);
+        OptionsFile.Set(GameOptions.MouseAim, true);
+        GameOptions.Install();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game1");
+        t.Step(30);
+        Tap(t, Key.Enter); Tap(t, Key.Enter);               // the tutorial's SKIP
+        Tap(t, Key.Enter); Tap(t, Key.Right); Tap(t, Key.Enter); // the start card's PLAY
+        Assert.False(UiFocusGroup.AnyOpen);
+        var player = SceneObject.Find("FPSController")!.Transform;
+        float yaw = player.EulerAngles.Y;
+        var sim = Input.Simulated;
+        var at = new System.Numerics.Vector2(640, 360);
+        sim.SetPointer(at, false);
+        t.Step(2);
+        for (int i = 0; i < 10; i++)
+        {
+            at += new System.Numerics.Vector2(10, 8);
+            sim.SetPointer(at, false);
+            t.Step();
+        }
+        t.Step(10);
+        Assert.True(ViewControl.MouseAiming);
+        float turned = MathF.IEEERemainder(player.EulerAngles.Y - yaw, 360f);
+        Assert.InRange(turned, 5f, 30f);
+        Assert.True(Weapon.freeAim);
+        Assert.InRange(Weapon.freeAimPitch, 5f, 30f);
+        var gun = Objects.FindFirst<WeaponController>()!.weapons[0];
+        Assert.True(Weapon.FreeAimDirection(gun.Transform).Y > 0.05f);
+        var anchor = player.Find("Camera orbit anchor")!;
+        Assert.True(anchor.LocalEulerAngles.X > 300f || anchor.LocalEulerAngles.X < 5f, $"view pitch {anchor.LocalEulerAngles.X}");
+    }
 }

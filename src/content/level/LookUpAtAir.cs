@@ -7,7 +7,8 @@ namespace Blocktown.Content;
 /// <summary>
 /// On the player's camera orbit anchor: while the held weapon aims at a helicopter or a turret, the anchor
 /// tilts up toward it, so the follow camera (which takes the anchor's pitch, smoothed) drops behind the
-/// player and shows what is being shot at; otherwise it settles back to its rest pitch.
+/// player and shows what is being shot at; otherwise it settles back to its rest pitch. With mouse aim the
+/// view follows the hand-aimed tilt instead.
 /// </summary>
 public sealed class LookUpAtAir : Behaviour
 {
@@ -38,7 +39,14 @@ public sealed class LookUpAtAir : Behaviour
             float elevation = MathF.Atan2(to.Y, MathF.Max(flat, 0.1f)) * 180f / MathF.PI;
             want = Math.Clamp(-elevation * follow, -mostUp, restPitch);
         }
-        pitch = MathX.MoveTowards(pitch, want, turnSpeed * Time.Delta);
+        float speed = turnSpeed;
+        if (ViewControl.MouseAiming)
+        {
+            // aiming by hand: the view tilts with the aim, quickly, so what the mouse points at stays in sight
+            want = Math.Clamp(restPitch - ViewControl.AimPitch, -mostUp, restPitch + 15f);
+            speed = turnSpeed * 4f;
+        }
+        pitch = MathX.MoveTowards(pitch, want, speed * Time.Delta);
         Transform.LocalEulerAngles = new Vector3(pitch, 0f, 0f);
     }
 }

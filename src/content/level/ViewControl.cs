@@ -18,6 +18,9 @@ public sealed class ViewControl : Behaviour
     public float mouseDegreesPerPixel = 0.12f;
     public float maxPitch = 35f;
     public float pitch;
+    bool wasAiming;
+    /// <summary>Mouse motion in one frame beyond this many pixels is a jump of the pointer, not a hand's move.</summary>
+    const float MaxStep = 250f;
 
     /// <summary>The aim follows the mouse now (mouse aim on and the mouse captured by play).</summary>
     public static bool MouseAiming { get; private set; }
@@ -31,11 +34,15 @@ public sealed class ViewControl : Behaviour
         if (Screen.CursorLocked != capture) Screen.CursorLocked = capture;
         MouseAiming = GameOptions.Aim && playing;
         Weapon.freeAim = MouseAiming;
-        if (!playing || move == null) { AimPitch = MouseAiming ? pitch : 0f; return; }
+        if (!playing || move == null) { AimPitch = MouseAiming ? pitch : 0f; wasAiming = false; return; }
         float yaw = Input.GetAxis("Look X") * stickTurnSpeed * Time.Delta;
+        bool justStarted = !wasAiming;
+        wasAiming = MouseAiming;
         if (MouseAiming)
         {
             var d = Input.MouseDelta;
+            // The pointer jumps when it is captured or warped back into the window: not a turn.
+            if (justStarted || d.LengthSquared() > MaxStep * MaxStep) d = default;
             float k = mouseDegreesPerPixel * GameOptions.Sensitivity;
             yaw += d.X * k;
             // screen y grows upwards, so moving the mouse up tilts the aim up
