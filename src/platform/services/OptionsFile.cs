@@ -33,6 +33,7 @@ public static class OptionsFile
         Version++;
         path = dataDir == null ? null : Path.Combine(dataDir, FileName);
         if (path == null) return;
+        SafeFile.RemoveLeftovers(path);
         try
         {
             // A pipe or a device in its place would wait or run for ever if opened; SafeFile never opens one.
@@ -125,24 +126,14 @@ public static class OptionsFile
     public static void Flush()
     {
         if (!dirty || path == null) return;
-        string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            using (var w = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
-            {
-                root.WriteTo(w);
-                w.Flush();
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.Write(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
             writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             if (!writeFailed) Log.Warning($"options could not be saved to {path}: {ex.Message}");
             writeFailed = true;
         }
