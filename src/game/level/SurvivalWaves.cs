@@ -37,7 +37,7 @@ public sealed class SurvivalWaves : Behaviour
     /// <summary>Seconds of game time between spawn attempts.</summary>
     public float spawnDelay = 2.5f;
     /// <summary>The boss comes from a point this far from the player, or the nearest to it.</summary>
-    public float bossDistance = 35f;
+    public float bossDistance = 22f;
 
     float _t;
     int shownWave = -1, shownCleared = -1;

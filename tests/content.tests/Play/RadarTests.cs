@@ -93,6 +93,28 @@ public class RadarTests
     }
 
     [Fact]
+    public void The_delivery_s_car_to_steal_shows_green_on_the_radar_or_on_its_rim()
+    {
+        var (t, radar, player) = Start();
+        using var scene = t;
+        PlayerHands.IntoPlay(t);
+        var deliver = Objects.FindFirst<MissionDeliver>()!;
+        var guide = deliver.arrow!.GetComponent<arrow>()!;
+        player.Position = deliver.Transform.Position + new Vector3(0f, 0.05f, 0f);
+        Physics.SyncTransforms();
+        Assert.True(t.StepUntil(() => guide.Enabled, 10));
+        radar.Refresh();
+        radar.Draw();
+        if (radar.ToPicture(guide.target, out var at))
+        {
+            Assert.Equal(Radar.CarBlip, PixelAt(radar, at));
+            return;
+        }
+        var dir = Vector2.Normalize(at - new Vector2(C, C));
+        Assert.Equal(Radar.CarBlip, PixelAt(radar, new Vector2(C, C) + dir * (C - 7f)));
+    }
+
+    [Fact]
     public void Drawing_and_refreshing_the_radar_allocate_nothing()
     {
         var (t, radar, player) = Start();

@@ -89,7 +89,7 @@ public class SurvivalRunTests
         t.Step(3);
         var boss = Array.Find(Objects.FindAll<BotController>(), b => b.isBos);
         Assert.NotNull(boss);
-        Assert.InRange(System.Numerics.Vector3.Distance(boss!.Transform.Position, pc.Transform.Position), 15f, 60f);
+        Assert.InRange(System.Numerics.Vector3.Distance(boss!.Transform.Position, pc.Transform.Position), 8f, 45f);
         Assert.Equal(6000, boss.Owner.GetComponent<Player>()!.health);
 
         Assert.False(gc.Nextwave!.ActiveSelf);
