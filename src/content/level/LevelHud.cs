@@ -226,7 +226,7 @@ public static class LevelHud
         // The lose screen says what happened; the level starts again by itself a moment later.
         var lose = Panel2(root, "ScreenLose", "YOU LOSE!", "Try again.", "REPLAY", out var loseReplay);
         var again = Text(lose, "again", "Starting again...", 18, TextAnchor.MiddleCenter);
-        Place(again, 0.5f, 0.5f, 0, -80, 600, 30, pivotX: 0.5f, pivotY: 0.5f);
+        Place(again, 0.5f, 0.5f, 0, 82, 600, 30, pivotX: 0.5f, pivotY: 0.5f);
         again.Color = new Color(0.75f, 0.8f, 0.9f, 1f);
         lose.SetActive(false);
         var pause = Panel2(root, "pause", "PAUSED", "Esc or P to go on.", "RESUME", out var resume);
