@@ -66,6 +66,8 @@ public static class CityBuilder
         var look = CityLook.ForLocation(location);
         var (plan, meshes) = Prepare(CitySettings.ForLocation(location), CitySettings.SeedForLocation(location), look);
         root = Build(plan, meshes, look);
+        // The quay and the bay belong to the district wherever it is shown: a level, the menu, the preview.
+        if (plan.Settings.Waterfront) Waterfront.Build(plan).Transform.SetParent(root.Transform);
         return plan;
     }
 

@@ -200,7 +200,6 @@ public static class LevelScene
         Missions.LevelMissions.Build(plan, gc, hud);
         People.Pedestrians.Build(plan, gc);
         Air.AirDefence.Build(plan);
-        if (plan.Settings.Waterfront) City.Waterfront.Build(plan);
         LevelGoals.Build(plan, level, gc, hud, parts, control);
         Ads.LevelAds.Build(plan, gc, control, player);
         Race.RaceMarker.Build(plan, control);
