@@ -67,7 +67,7 @@ public class GameController : Behaviour
     Routine? replayRoutine;
 
     // The pause also holds bots that start while it lasts (a spawner's first bot behind the tutorial).
-    bool paused;
+    bool paused, heldForStoppedTime;
     int pausedBotCount;
     static readonly List<SceneObject> tagged = new();
 
@@ -143,14 +143,25 @@ public class GameController : Behaviour
         PauseTagged("bot", on);
         Time.Scale = on ? 1f : 0f;
         paused = !on;
+        heldForStoppedTime = false;
         pausedBotCount = botNum;
     }
 
-    // PERF: every frame; an integer compare unless a bot has started during a pause.
+    // PERF: every frame; a few compares unless time stops or starts, or a bot starts during a pause.
     public override void OnFrame()
     {
+        // Time stopped by something other than the pause (a full-screen ad) must not leave the bots
+        // shooting a player who cannot move; they wait with it and go on when it runs again.
+        bool stopped = !paused && Time.Scale == 0f;
+        if (stopped != heldForStoppedTime)
+        {
+            heldForStoppedTime = stopped;
+            pausedBotCount = botNum;
+            PauseTagged("bot", !stopped);
+            return;
+        }
         // A bot raises the live count when it starts; one made during the pause must stand still too.
-        if (!paused || botNum == pausedBotCount) return;
+        if ((!paused && !heldForStoppedTime) || botNum == pausedBotCount) return;
         pausedBotCount = botNum;
         PauseTagged("bot", false);
     }
