@@ -116,7 +116,7 @@ public class LevelGoalsTests
         Assert.True(t.StepUntil(() => Scenes.Current.Name == "game1", 10));
         t.Step(3);
         Assert.Equal(2, Objects.FindFirst<GameController>()!.currentLevel);
-        Assert.Equal(LevelGoalKind.Destroy, SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!.kind);
+        Assert.Equal(LevelGoalKind.Destroy, Objects.FindFirst<LevelGoal>()!.kind);
     }
 
     static TestScene StartLevel(int location, int level)
@@ -192,7 +192,7 @@ public class LevelGoalsTests
         Player1.Tap(t, "HUD/ScreenWin/next");
         t.Step(3);
         Assert.Equal(2, Store.GetInt("LevelCurrent0"));
-        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        var goal = Objects.FindFirst<LevelGoal>()!;
         Assert.Equal(2, goal.level);
         Assert.Equal(2, Objects.FindFirst<GameController>()!.currentLevel);
         Assert.Equal(LevelPlans.For(0, 2).BotCap, Objects.FindFirst<GameController>()!.botMax);
@@ -212,7 +212,7 @@ public class LevelGoalsTests
         var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
         var gc = Objects.FindFirst<GameController>()!;
         var targets = Objects.FindAll<DestructionTarget>();
-        var goal = pc.GetComponent<LevelGoal>()!;
+        var goal = Objects.FindFirst<LevelGoal>()!;
         Assert.Equal(goal.need, targets.Length);
         Assert.Equal(air, Array.Exists(targets, x => x.GetComponent<AirWreck>() != null));
         Assert.All(targets, x => Assert.NotNull(x.mark));
@@ -268,12 +268,12 @@ public class LevelGoalsTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("game3");
         t.Step(3);
-        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        var goal = Objects.FindFirst<LevelGoal>()!;
         Assert.Equal(LevelGoalKind.None, goal.kind);
         Assert.Null(SceneObject.Find("goal back"));
         Assert.Null(SceneObject.Find("goal beacon"));
         Assert.Empty(Objects.FindAll<DestructionTarget>());
-        var pc = goal.GetComponent<PlayerController>()!;
+        var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
         Assert.False(pc.missionFlag_Distance);
         Assert.False(pc.missionFlag_ObjectDestruction);
     }
@@ -292,7 +292,7 @@ public class LevelGoalsTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("Game");
         t.Step(3);
-        var goal = SceneObject.Find("FPSController")!.GetComponent<LevelGoal>()!;
+        var goal = Objects.FindFirst<LevelGoal>()!;
         Assert.Equal(Math.Max(1, stored), goal.level);
         Assert.Equal(kind, goal.kind);
         Assert.Equal(LevelPlans.For(location, Math.Max(1, stored)).Waves, Objects.FindFirst<GameController>()!.waveMAX);

@@ -67,7 +67,8 @@ public static class LevelGoals
             if (s.makeNewBots) s.botTimeDelay = level.SpawnerInterval;
         MorePolice(level.ExtraPolice);
 
-        var goal = parts.Health.Owner.AddComponent<LevelGoal>();
+        // On its own object: the player's is hidden while driving, and a countdown must run on in a car.
+        var goal = new SceneObject("Level goal").AddComponent<LevelGoal>();
         goal.kind = level.Goal;
         goal.level = level.Number;
         goal.levels = LevelPlans.CountIn(level.Location);
@@ -79,6 +80,9 @@ public static class LevelGoals
         goal.reward = level.Reward;
         goal.pc = state;
         goal.line = GoalLine(hud);
+        // The goal line shows the destroyed count; the state's two older texts for it would only repeat it.
+        state.Destroy1 = null;
+        state.Destroy2 = null;
         // Survival keeps its own count on the display; an empty strip would only be clutter.
         if (level.Goal == LevelGoalKind.None) goal.line.Transform.Parent!.Owner.SetActive(false);
 

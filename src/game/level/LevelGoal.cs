@@ -74,7 +74,7 @@ public class LevelGoal : Behaviour
     public override void OnStart()
     {
         timeLeft = seconds;
-        pc ??= GetComponent<PlayerController>();
+        pc ??= Objects.FindFirst<PlayerController>();
         if (pc != null && kind == LevelGoalKind.Destroy)
         {
             pc.missionFlag_ObjectDestruction = true;
@@ -101,7 +101,12 @@ public class LevelGoal : Behaviour
     {
         if (kind == LevelGoalKind.Kills && pc!.mission_Kills >= need) pc.Win();
         else if (kind == LevelGoalKind.Survive && timeLeft <= 0f) pc!.Win();
+        // The player's state tests the beacon only while the player walks; a car driven up to it counts too.
+        else if (kind == LevelGoalKind.Reach && !pc!.Owner.ActiveInHierarchy && FlatDistance(pc.Transform.Position, pc.mission_Target) <= ReachByCar) pc.Win();
     }
+
+    /// <summary>A car whose driver sits this close to the beacon, flat, has reached it (metres).</summary>
+    public const float ReachByCar = 3f;
 
     /// <summary>The number the goal line shows: metres, objects, kills or whole seconds.</summary>
     public int LineNumber() => kind switch

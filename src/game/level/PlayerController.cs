@@ -336,7 +336,7 @@ public class PlayerController : Behaviour
         isActive = false;
         Log.Warning("YOU WIN!");
         // The level's reward is money the win stores below.
-        GetComponent<LevelGoal>()?.Won();
+        Objects.FindFirst<LevelGoal>()?.Won();
         LevelController()?.ScreenWin?.SetActive(true);
         Time.Scale = 0f;
         int loc = Store.GetInt(ProgressKeys.Location, 0);

@@ -15,7 +15,8 @@ public class LevelGoalTests
         LevelGoal goal = null!;
         var f = LevelFixture.Build(x =>
         {
-            goal = x.Pc.Owner.AddComponent<LevelGoal>();
+            goal = new SceneObject("Level goal").AddComponent<LevelGoal>();
+            goal.pc = x.Pc;
             goal.kind = kind;
             goal.level = 2;
             goal.levels = 5;
@@ -90,6 +91,33 @@ public class LevelGoalTests
         Assert.True(f.Win.ActiveSelf);
         // No par: the win and the full health are two stars.
         Assert.Equal(2, Store.GetInt("lvl1_2"));
+    }
+
+    [Fact]
+    public void In_a_car_the_countdown_runs_on()
+    {
+        using var t = new TestScene();
+        var (f, _) = Started(t, LevelGoalKind.Survive, seconds: 1f);
+        // Driving hides the player's own object; the goal lives elsewhere and goes on counting.
+        f.Pc.Owner.SetActive(false);
+        t.StepSeconds(1.3f);
+        Assert.True(f.Win.ActiveSelf);
+    }
+
+    [Fact]
+    public void Driving_up_to_the_beacon_reaches_it()
+    {
+        using var t2 = new TestScene();
+        var (g, reach) = Started(t2, LevelGoalKind.Reach);
+        g.Pc.mission_Target = new System.Numerics.Vector3(10f, 0f, 60f);
+        g.Pc.Owner.SetActive(false);
+        g.Pc.Transform.Position = new System.Numerics.Vector3(10f, 1.2f, 40f);
+        t2.Step(10);
+        Assert.False(g.Win.ActiveSelf);
+        Assert.Equal("Reach the beacon 20 m", reach.line!.Text);
+        g.Pc.Transform.Position = new System.Numerics.Vector3(11f, 1.2f, 58f);
+        t2.Step(10);
+        Assert.True(g.Win.ActiveSelf);
     }
 
     [Fact]
