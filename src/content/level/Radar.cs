@@ -50,6 +50,8 @@ public sealed class Radar : Behaviour
     public static readonly Color32 Building = new(30, 33, 40, 220);
     public static readonly Color32 Park = new(52, 104, 60, 220);
     public static readonly Color32 Plaza = new(104, 100, 90, 220);
+    public static readonly Color32 Quay = new(128, 124, 116, 220);
+    public static readonly Color32 Sea = new(40, 96, 150, 220);
     public static readonly Color32 You = new(255, 255, 255, 255);
     public static readonly Color32 BotBlip = new(236, 48, 40, 255);
     public static readonly Color32 BossBlip = new(200, 40, 220, 255);
@@ -89,17 +91,27 @@ public sealed class Radar : Behaviour
     public void DrawMap(CityPlan plan)
     {
         var b = plan.Bounds;
+        // A harbour's quay and bay lie beyond the district's south edge; the map reaches out over them.
+        float south = plan.Settings.Waterfront ? SeaReach : 0f;
         mapX = b.MinX;
-        mapZ = b.MinZ;
+        mapZ = b.MinZ - south;
         mapW = Math.Max(1, (int)MathF.Ceiling(b.Width));
-        mapH = Math.Max(1, (int)MathF.Ceiling(b.Depth));
+        mapH = Math.Max(1, (int)MathF.Ceiling(b.Depth + south));
         map = new Color32[mapW * mapH];
         Array.Fill(map, Pavement);
+        if (plan.Settings.Waterfront)
+        {
+            Fill(new GroundRect(b.MinX, b.MinZ - south, b.MaxX, b.MinZ - City.Waterfront.QuayDepth), Sea);
+            Fill(new GroundRect(b.MinX, b.MinZ - City.Waterfront.QuayDepth, b.MaxX, b.MinZ), Quay);
+        }
         foreach (var block in plan.Blocks)
             Fill(block.Lot, block.Kind == BlockKind.Park ? Park : block.Kind == BlockKind.Plaza ? Plaza : Pavement);
         foreach (var s in plan.Streets) Fill(s.Area, Road);
         foreach (var h in plan.Buildings) Fill(h.Footprint, Building);
     }
+
+    /// <summary>How far past the district's south edge the map shows a harbour's water, metres.</summary>
+    const float SeaReach = 120f;
 
     void Fill(GroundRect r, Color32 c)
     {

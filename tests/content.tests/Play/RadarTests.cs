@@ -115,6 +115,27 @@ public class RadarTests
     }
 
     [Fact]
+    public void The_harbour_s_radar_shows_the_quay_and_the_water_past_the_south_edge()
+    {
+        using var t = new TestScene(7);
+        Store.SetInt("tutor", 0);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game2");
+        t.Step(3);
+        var radar = Objects.FindFirst<Radar>()!;
+        var player = SceneObject.Find("FPSController")!.Transform;
+        var edge = City.CityGenerator.ForLocation(1).Bounds;
+        player.Position = new Vector3(edge.Center.X, player.Position.Y, edge.MinZ + 4f);
+        // Facing south, out over the bay.
+        player.Rotation = Quat.Euler(0f, 180f, 0f);
+        radar.Draw();
+        float m = C / radar.range;
+        Assert.Equal(Radar.Quay, PixelAt(radar, new Vector2(C, C - 12f * m)));
+        Assert.Equal(Radar.Sea, PixelAt(radar, new Vector2(C, C - 50f * m)));
+    }
+
+    [Fact]
     public void Drawing_and_refreshing_the_radar_allocate_nothing()
     {
         var (t, radar, player) = Start();
