@@ -264,4 +264,23 @@ public class DesktopControlsTests
         var anchor = player.Find("Camera orbit anchor")!;
         Assert.True(anchor.LocalEulerAngles.X > 300f || anchor.LocalEulerAngles.X < 5f, $"view pitch {anchor.LocalEulerAngles.X}");
     }
+
+    [Fact]
+    public void The_map_key_grows_the_radar_and_reaches_farther_and_again_puts_it_back()
+    {
+        using var t = Game("game1");
+        t.Step(30);
+        Tap(t, Key.Enter); Tap(t, Key.Enter);
+        Tap(t, Key.Enter); Tap(t, Key.Right); Tap(t, Key.Enter);
+        var radar = Objects.FindFirst<Radar>()!;
+        float size = radar.image!.Rect.Size.X, range = radar.range;
+        Tap(t, Key.M);
+        Assert.True(radar.Large);
+        Assert.Equal(size * radar.largeScale, radar.image.Rect.Size.X, 2);
+        Assert.Equal(range * radar.largeReach, radar.range, 2);
+        Tap(t, Key.M);
+        Assert.False(radar.Large);
+        Assert.Equal(size, radar.image.Rect.Size.X, 2);
+        Assert.Equal(range, radar.range, 2);
+    }
 }

@@ -121,6 +121,30 @@ public sealed class Radar : Behaviour
             for (int x = x0; x < x1; x++) map[z * mapW + x] = c;
     }
 
+    /// <summary>The map key's larger radar: drawn this many times bigger, reaching this many times farther.</summary>
+    public float largeScale = 2f, largeReach = 2f;
+    bool large;
+    Vector2 smallSize;
+    float smallRange;
+
+    /// <summary>The radar is shown large (the map key toggles it).</summary>
+    public bool Large => large;
+
+    public void ToggleSize()
+    {
+        if (image == null) return;
+        var rect = image.Rect;
+        if (!large) { smallSize = rect.Size; smallRange = range; }
+        large = !large;
+        rect.Size = large ? smallSize * largeScale : smallSize;
+        range = large ? smallRange * largeReach : smallRange;
+    }
+
+    public override void OnFrame()
+    {
+        if (Input.GetButtonDown(Menus.GameOptions.Map) && !ModalPanels.Blocking) ToggleSize();
+    }
+
     // PERF: every frame; one pass over the picture's pixels and a few blips, nothing allocated.
     public override void OnAfterFrame()
     {
