@@ -9,6 +9,8 @@ internal enum Hooks
     None = 0,
     Create = 1, Enable = 2, Start = 4, PhysicsStep = 8, Frame = 16, AfterFrame = 32, Interface = 64,
     Disable = 128, Destroy = 256,
+    /// <summary>Overrides OnTriggerStay: only objects with such a behaviour are sent stay messages.</summary>
+    TriggerStay = 512,
 }
 
 /// <summary>
@@ -84,14 +86,15 @@ public abstract class Behaviour : Component
             Check(t, nameof(OnInterface), Hooks.Interface, ref h);
             Check(t, nameof(OnDisable), Hooks.Disable, ref h);
             Check(t, nameof(OnDestroy), Hooks.Destroy, ref h);
+            Check(t, nameof(OnTriggerStay), Hooks.TriggerStay, ref h, typeof(Collider));
             hookCache[t] = h;
             return h;
         }
     }
 
-    static void Check(Type t, string name, Hooks flag, ref Hooks h)
+    static void Check(Type t, string name, Hooks flag, ref Hooks h, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, parameters);
         if (m != null && m.DeclaringType != typeof(Behaviour)) h |= flag;
     }
 }

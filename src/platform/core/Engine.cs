@@ -101,6 +101,7 @@ public static class Engine
     {
         if (c is not Behaviour b) return;
         b.hooks = Behaviour.HooksOf(b.GetType());
+        if ((b.hooks & Hooks.TriggerStay) != 0) b.Owner.stayListeners++;
         behaviours.Add(b);
         if (building != null) { building.Add(c); b.deferred = true; return; }
         UpdateRunning(b);
@@ -419,6 +420,7 @@ public static class Engine
             if (b.created && (b.hooks & Hooks.Destroy) != 0) Call(b, Hooks.Destroy);
             Routines.StopAll(b);
             compactBehaviours = true;
+            if ((b.hooks & Hooks.TriggerStay) != 0) b.Owner.stayListeners--;
         }
         c.destroyed = true;
         c.Owner.RemoveComponentEntry(c);

@@ -13,6 +13,8 @@ public sealed class SceneObject
     internal bool destroyRequested;
     internal bool keepAcrossLoads;
     internal int creationIndex;
+    /// <summary>Behaviours on this object that override OnTriggerStay; stay messages are prepared only for pairs that reach one.</summary>
+    internal int stayListeners;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";

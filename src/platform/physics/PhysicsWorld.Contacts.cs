@@ -41,6 +41,9 @@ internal sealed partial class PhysicsWorld
 
     public int TriggerPairCount => pairList.Count;
 
+    /// <summary>Stay messages the last trigger search queued (for tests and benchmarks).</summary>
+    internal int LastStayCount { get; private set; }
+
     static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -148,6 +151,7 @@ internal sealed partial class PhysicsWorld
         }
         candidates.Clear();
         moved.Clear();
+        int stays = triggerMessages.Count;
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
@@ -155,8 +159,11 @@ internal sealed partial class PhysicsWorld
             // object's layer may change at any time).
             if (p.A.movedStamp != stamp && p.B.movedStamp != stamp && Physics.LayersCollide(p.A.Owner.Layer, p.B.Owner.Layer))
                 p.Stamp = stamp;
-            if (p.Stamp == stamp) triggerMessages.Add(new TriggerMessage(TriggerEvent.Stay, p.A, p.B));
+            // PERF: most standing pairs (waypoints in the spawners' volumes) reach no behaviour that listens
+            // for stays; no message is queued for them.
+            if (p.Stamp == stamp && (HearsStay(p.A) || HearsStay(p.B))) triggerMessages.Add(new TriggerMessage(TriggerEvent.Stay, p.A, p.B));
         }
+        LastStayCount = triggerMessages.Count - stays;
         for (int i = pairList.Count - 1; i >= 0; i--)
         {
             var p = pairList[i];
@@ -164,6 +171,14 @@ internal sealed partial class PhysicsWorld
             triggerMessages.Add(new TriggerMessage(TriggerEvent.Exit, p.A, p.B));
             RemovePairAt(i);
         }
+    }
+
+    /// <summary>Whether a stay message of this collider reaches a behaviour that overrides OnTriggerStay.</summary>
+    static bool HearsStay(Collider c)
+    {
+        if (c.Owner.stayListeners > 0) return true;
+        var b = c.body;
+        return b != null && b.Owner.stayListeners > 0;
     }
 
     /// <summary>
@@ -253,6 +268,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour bh || !bh.running) continue;
+            if (kind == TriggerEvent.Stay && (bh.hooks & Hooks.TriggerStay) == 0) continue;
             try
             {
                 switch (kind)
