@@ -194,10 +194,28 @@ public class DesktopControlsTests
         button.Click();
         Assert.True(settings.IsOpen);
         float before = GameOptions.Master;
-        Tap(t, Key.Enter); // focus on the first row
-        Tap(t, Key.Left);  // the row's "<"
-        Tap(t, Key.Enter);
+        Tap(t, Key.Enter); // focus on the first row's value
+        Tap(t, Key.Left);  // steps the value down, the focus stays
         Assert.True(GameOptions.Master < before);
+        Assert.Equal("Master volume value", UiFocus.Current?.Owner.Name);
+
+        // the key bindings page by keyboard: Enter asks for a key, and the Enter itself is not taken
+        Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down);
+        Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down); Tap(t, Key.Down);
+        Assert.Equal("back", UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Left);
+        Assert.Equal("key bindings", UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Enter);
+        Tap(t, Key.Down);
+        var forward = Bindings.Find(GameOptions.Forward)!;
+        Assert.StartsWith(GameOptions.Forward, UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Enter);
+        Assert.True(settings.Capturing);
+        Assert.Equal(Key.W, forward.KeyAt(0));
+        Tap(t, Key.I);
+        Assert.False(settings.Capturing);
+        Assert.Equal(Key.I, forward.KeyAt(0));
+        Tap(t, Key.Escape); // keys page back to the first page
         Tap(t, Key.Escape);
         Assert.False(settings.IsOpen);
         Assert.True(keys.paused);
@@ -282,5 +300,21 @@ public class DesktopControlsTests
         Assert.False(radar.Large);
         Assert.Equal(size, radar.image.Rect.Size.X, 2);
         Assert.Equal(range, radar.range, 2);
+    }
+
+    [Fact]
+    public void The_showroom_plays_by_keyboard_and_its_fade_opens_onto_the_level_while_the_level_waits_under_its_panels()
+    {
+        using var t = Game("Intro");
+        t.Step(10);
+        Tap(t, Key.Enter);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "Game", 600));
+        t.StepSeconds(5f);
+        Assert.True(UiFocusGroup.AnyOpen); // the tutorial holds the level
+        Assert.Equal(0f, Time.Scale);
+        foreach (var f in Objects.FindAll<ScreenFader>())
+            Assert.True(f.fadeBalance <= 0f, $"{f.Owner.Name} still covers the screen ({f.fadeBalance})");
+        Tap(t, Key.Escape);
+        Assert.Equal("Game", Scenes.Current.Name);
     }
 }

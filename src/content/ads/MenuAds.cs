@@ -41,6 +41,7 @@ public static class MenuAds
         var reward = sample.AddComponent<RewardButton>();
         panel.rewardButton = reward;
         reward.onSuccess.Add(() => panel.CreateNotification("Reward: watched"));
+        sample.AddComponent<Menus.CloseOnEscape>();
         sample.SetActive(false);
         var sampleButton = MenuUi.Button(row, "ad sample", "AD SAMPLE", 18, MenuUi.ButtonGrey, () => sample.SetActive(!sample.ActiveSelf));
         MenuUi.Place(sampleButton, 0, 0.5f, 456, -268, 136, 40);

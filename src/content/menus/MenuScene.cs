@@ -320,6 +320,17 @@ public static class MenuContinue
     }
 }
 
+/// <summary>A small panel that Esc (or Backspace, or a pad's east button) closes.</summary>
+public sealed class CloseOnEscape : Behaviour
+{
+    public override void OnFrame()
+    {
+        if (!(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(PadButton.East))) return;
+        if (SettingsScreen.TookEscape) return;
+        Owner.SetActive(false);
+    }
+}
+
 /// <summary>Esc (or Backspace) steps back a page: from the level list to the districts, from there to the main page.</summary>
 public sealed class MenuKeys : Behaviour
 {

@@ -21,7 +21,7 @@ public sealed class SettingsScreen : Behaviour
     Bindings.Action? capturing;
     int captureSlot;
     int shownOptions = -1, shownKeys = -1;
-    int lastBackFrame = -1;
+    int lastBackFrame = -1, captureFrame = -1;
 
     /// <summary>The screen is open, or closed by Esc this very frame (so the Esc does not also pause or step the menu back).</summary>
     public static bool TookEscape
@@ -57,12 +57,14 @@ public sealed class SettingsScreen : Behaviour
     public void Close()
     {
         capturing = null;
+        UiFocus.Hold = false;
         Owner.SetActive(false);
     }
 
     public void ShowPage(bool keys)
     {
         capturing = null;
+        UiFocus.Hold = false;
         mainPage?.SetActive(!keys);
         keysPage?.SetActive(keys);
         if (status != null) status.Text = keys ? "Choose a key to change it. Backspace clears it." : "";
@@ -73,6 +75,9 @@ public sealed class SettingsScreen : Behaviour
     {
         capturing = a;
         captureSlot = slot;
+        // the Enter (or click) that asked for the prompt is not the key to take
+        captureFrame = Time.FrameCount;
+        UiFocus.Hold = true;
         if (status != null) status.Text = "Press a key for \"" + a.Label + "\" (Esc: keep the old one)";
         shownKeys = -1;
     }
@@ -82,9 +87,10 @@ public sealed class SettingsScreen : Behaviour
         if (capturing != null)
         {
             Key k = Input.FirstKeyDown;
-            if (k == Key.None) return;
+            if (k == Key.None || Time.FrameCount == captureFrame) return;
             var a = capturing;
             capturing = null;
+            UiFocus.Hold = false;
             if (k == Key.Escape) { lastBackFrame = Time.FrameCount; Say(""); return; }
             if (k is Key.Backspace or Key.Delete) k = Key.None;
             var other = Bindings.UsedBy(k, a);
@@ -175,6 +181,7 @@ public sealed class SettingsScreen : Behaviour
             MenuUi.Centre(v, 240, y, 270, 38);
             var more = MenuUi.Button(page, label + " more", ">", 24, MenuUi.ButtonGrey, () => change(1));
             MenuUi.Centre(more, 410, y, 48, 38);
+            v.OnStep = change;
             first ??= v;
             s.values.Add((v.Owner.Transform.Children[0].Owner.GetComponent<UiText>()!, value));
             y -= step;

@@ -80,13 +80,13 @@ public static class CarScreen
         control.kppD_btn = drive.Owner;
         control.kppR_btn = reverse.Owner;
         var camButton = Button(driving, "camera", "VIEW  [C]", 18, Panel);
-        Place(camButton, 0.5f, 1, 250, -76, 120, 44, 0.5f, 1);
+        Place(camButton, 0.5f, 1, 180, -76, 120, 44, 0.5f, 1);
         camButton.OnClick = control.button_cam;
         var radioButton = Button(driving, "radio", "RADIO  [R]", 18, Panel);
-        Place(radioButton, 0.5f, 1, 380, -76, 120, 44, 0.5f, 1);
+        Place(radioButton, 0.5f, 1, 310, -76, 120, 44, 0.5f, 1);
         radioButton.OnClick = control.button_radio;
         var recover = Button(driving, "recover", "RECOVER  [T]", 18, Panel);
-        Place(recover, 0.5f, 1, 120, -76, 120, 44, 0.5f, 1);
+        Place(recover, 0.5f, 1, 50, -76, 120, 44, 0.5f, 1);
         recover.OnClick = () => control.button_recover();
         var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
         Place(lifeBack, 0, 1, 24, -100, 300, 22, 0, 1);
@@ -124,6 +124,7 @@ public static class CarScreen
         Place(hintOk, 0.5f, 1, 0, -250, 120, 40, 0.5f, 1);
         hintOk.OnClick = () => hint.SetActive(false);
         hint.AddComponent<UiFocusGroup>().first = hintOk;
+        hint.AddComponent<HintCloser>().control = control;
         hint.SetActive(false);
         control.tutorCar = hint;
 
@@ -195,9 +196,10 @@ public static class CarScreen
         driver.steerRight = right;
         var gauge = car.GetComponent<VehicleGUI>()!;
         gauge.control = control;
-        // The dial sits at the left, below the money and health and above the steering buttons.
-        gauge.anchor = Vector2.Zero;
-        gauge.offset = new Vector2(0f, 128f);
+        // The dial sits at the bottom in the middle, under the car: the top left holds the money, the stars,
+        // the goal line and the radar, and the corners the pedals and steering.
+        gauge.anchor = new Vector2(0.5f, 1f);
+        gauge.offset = new Vector2(-141f, -272f);
         return car;
     }
 
@@ -274,6 +276,25 @@ public sealed class CarShortcuts : Behaviour
         if (Input.GetButtonDown(Menus.GameOptions.CameraView)) c.button_cam();
         if (Input.GetButtonDown(Menus.GameOptions.Radio_) && c.Driving) c.button_radio();
         if (Input.GetButtonDown(Menus.GameOptions.Recover) && c.Driving) c.button_recover();
+    }
+}
+
+/// <summary>
+/// The first car's hint goes by itself: after a few seconds of driving, when the player gets out, or when
+/// play stops for a panel (it would lie over the pause panel otherwise).
+/// </summary>
+public sealed class HintCloser : Behaviour
+{
+    public Control? control;
+    public float seconds = 9f;
+    float shown;
+
+    public override void OnEnable() => shown = 0f;
+
+    public override void OnFrame()
+    {
+        shown += Time.UnscaledDelta;
+        if (shown >= seconds || Time.Scale == 0f || (control != null && !control.Driving)) Owner.SetActive(false);
     }
 }
 

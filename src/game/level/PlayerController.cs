@@ -61,7 +61,7 @@ public class PlayerController : Behaviour
     /// <summary>Starting money while the menu has never saved its data.</summary>
     public const int FirstRunMoney = 500;
     /// <summary>How long the lose screen shows before the level starts again, real seconds.</summary>
-    public const float LoseScreenSeconds = 2.5f;
+    public const float LoseScreenSeconds = 4f;
 
     /// <summary>What the lose screen says happened.</summary>
     public string loseReason = "The level starts again.";

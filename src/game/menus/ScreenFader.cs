@@ -43,10 +43,13 @@ public class ScreenFader : Behaviour
             fadeBalance = -fromOutDelay;
             fadeState = FadeState.OutEnd;
         }
+        // Real time: a level stands still under its first panels while the fade opens onto them, and a fade
+        // that waited for play would cover them for good.
+        float dt = Time.UnscaledDelta;
         switch (fadeState)
         {
-            case FadeState.In: fadeBalance += Time.Delta * fadeSpeed; break;
-            case FadeState.Out: fadeBalance -= Time.Delta * fadeSpeed; break;
+            case FadeState.In: fadeBalance += dt * fadeSpeed; break;
+            case FadeState.Out: fadeBalance -= dt * fadeSpeed; break;
             case FadeState.InEnd: fadeBalance = fromInDelay + 1f; break;
             case FadeState.OutEnd: fadeBalance = -fromOutDelay; break;
         }

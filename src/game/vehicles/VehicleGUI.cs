@@ -40,6 +40,8 @@ public class VehicleGUI : Behaviour
     {
         var c = control;
         if (c == null || cameras == null || c.name_car != cameras.name_car || !c.Driving) return;
+        // Drawn after every panel, so while one stops play (the pause, the settings) the gauge keeps out of it.
+        if (Time.Scale == 0f) return;
         if (GUISkin != null) Gui.Skin = GUISkin;
         float rpm, speed;
         var driver = GetComponent<CarController>();

@@ -108,6 +108,11 @@ public sealed class UiRawImage : UiGraphic
 public sealed class UiButton : Behaviour
 {
     public Action? OnClick { get; set; }
+    /// <summary>
+    /// A value the button shows can be stepped down (−1) or up (+1): Left and Right on the focused button
+    /// call this instead of moving the focus.
+    /// </summary>
+    public Action<int>? OnStep { get; set; }
     public bool Interactable { get; set; } = true;
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f);

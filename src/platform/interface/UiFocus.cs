@@ -45,6 +45,9 @@ public static class UiFocus
     static float repeatTimer;
     static Vector2 heldDirection;
 
+    /// <summary>The keys are taken by something else for now (a "press a key" prompt): the focus neither moves nor presses.</summary>
+    public static bool Hold { get; set; }
+
     /// <summary>The focus frame is drawn: the keys or the pad moved it since the mouse last moved.</summary>
     public static bool Visible { get; private set; }
 
@@ -63,6 +66,7 @@ public static class UiFocus
     {
         var g = UiFocusGroup.Top;
         if (g == null) { Visible = false; return; }
+        if (Hold) return;
         if (Input.MouseDelta != Vector2.Zero || Input.PointerDown) Visible = false;
 
         Vector2 dir = Vector2.Zero;
@@ -99,6 +103,12 @@ public static class UiFocus
             if (!submit) return;
         }
         if (submit) { current.Click(); return; }
+        if (!tab && dir.Y == 0f && dir.X != 0f && current.OnStep != null)
+        {
+            try { current.OnStep(dir.X > 0 ? 1 : -1); }
+            catch (Exception ex) { Engine.ReportException(ex, current, "OnStep"); }
+            return;
+        }
         if (tab)
         {
             int i = candidates.IndexOf(current);
@@ -152,6 +162,9 @@ public static class UiFocus
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // far more to the side than ahead is not "in that direction" (Right from a menu's top button
+            // must not land on the QUIT below it)
+            if (side > along * 2f) continue;
             float score = along + 2f * side;
             if (score < bestScore) { bestScore = score; best = b; }
         }
@@ -178,6 +191,7 @@ public static class UiFocus
     {
         UiFocusGroup.open.Clear();
         candidates.Clear();
+        Hold = false;
         Visible = false;
         heldDirection = Vector2.Zero;
     }
