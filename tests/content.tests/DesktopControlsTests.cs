@@ -317,4 +317,21 @@ public class DesktopControlsTests
         Tap(t, Key.Escape);
         Assert.Equal("Game", Scenes.Current.Name);
     }
+
+    [Theory]
+    [InlineData("game1", 0)]
+    [InlineData("game3", 2)]
+    public void A_level_scene_opened_by_name_plays_level_1_of_its_district_with_the_first_run_money(string scene, int location)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt(ProgressKeys.Score, 0); // the menu has been seen, no district played yet
+        Store.SetInt(ProgressKeys.Location, (location + 1) % 3);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow(scene);
+        t.Step(3);
+        Assert.Equal(location, Store.GetInt(ProgressKeys.Location));
+        Assert.Equal(1, Store.GetInt(ProgressKeys.LevelCurrent(location)));
+        Assert.Equal(PlayerController.FirstRunMoney, Objects.FindFirst<PlayerController>()!.money);
+    }
 }

@@ -107,7 +107,7 @@ public class RaceSceneTests
     {
         using var t = Start();
         Store.SetInt("Score", 0);
-        Store.SetInt("Score1", 300);
+        Store.SetInt("Score0", 300);
         var race = Objects.FindFirst<StreetRace>()!;
         var driver = new KeyDriver(race);
         Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
@@ -125,7 +125,7 @@ public class RaceSceneTests
         Assert.InRange(race.Placing, 1, 4);
         Assert.Equal(race.Placing <= RaceScene.Rewards.Length ? RaceScene.Rewards[race.Placing - 1] : 0, race.Reward);
         Assert.Equal(300 + race.Reward, race.MoneyAfter);
-        Assert.Equal(300 + race.Reward, Store.GetInt("Score1"));
+        Assert.Equal(300 + race.Reward, Store.GetInt("Score0"));
         Assert.True(race.resultPanel!.ActiveSelf);
         Assert.Contains(StreetRace.PlaceText(race.Placing) + " PLACE", race.resultTitle!.Text);
         Assert.Contains("$" + race.Reward, race.resultText!.Text);
@@ -421,7 +421,7 @@ public class RaceSceneTests
     {
         using var t = Start();
         Store.SetInt("Score", 0);
-        Store.SetInt("Score1", 100);
+        Store.SetInt("Score0", 100);
         var race = Objects.FindFirst<StreetRace>()!;
         Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 400));
         t.StepSeconds(3f);
@@ -440,7 +440,7 @@ public class RaceSceneTests
         Assert.Equal(RaceState.Finished, race.State);
         Assert.Equal(2, race.Placing);
         Assert.Equal(RaceScene.Rewards[1], race.Reward);
-        Assert.Equal(100 + RaceScene.Rewards[1], Store.GetInt("Score1"));
+        Assert.Equal(100 + RaceScene.Rewards[1], Store.GetInt("Score0"));
         Assert.Equal("2ND PLACE", race.resultTitle!.Text);
     }
 }

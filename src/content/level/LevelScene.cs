@@ -40,7 +40,14 @@ public static class LevelScene
     }
 
     /// <summary>The stored level of a district (level 1 when none was chosen), on the district's own plan.</summary>
-    public static void Build(int location) => BuildAround(CityBuilder.BuildLocation(location, out _), StoredLevel(location));
+    public static void Build(int location)
+    {
+        // A level scene opened by its name plays as the menu would have opened it: its own district, and
+        // level 1 when no level was chosen there yet, so a win there counts and the money stays its own.
+        if (Store.GetInt(ProgressKeys.Location, -1) != location) Store.SetInt(ProgressKeys.Location, location);
+        if (!Store.Has(ProgressKeys.LevelCurrent(location))) Store.SetInt(ProgressKeys.LevelCurrent(location), 1);
+        BuildAround(CityBuilder.BuildLocation(location, out _), StoredLevel(location));
+    }
 
     /// <summary>The level a district's scene builds: the stored current level, level 1 when there is none.</summary>
     public static LevelPlan StoredLevel(int location) =>

@@ -90,13 +90,23 @@ public class PlayerController : Behaviour
         }
     }
 
+    /// <summary>
+    /// The money kept for the stored district. The menu's location fallback is 1 here, while the level itself
+    /// starts from location 0. A district's first visit starts with the first-run money, whichever way the
+    /// player came: through the menu (which writes "Score" before any district money exists) as well as
+    /// straight in.
+    /// </summary>
+    public static int StoredMoney()
+    {
+        int loc = Store.GetInt(ProgressKeys.Location, 1);
+        return Store.Has(ProgressKeys.ScoreOf(loc)) ? Store.GetInt(ProgressKeys.ScoreOf(loc), 0) : FirstRunMoney;
+    }
+
     public override void OnCreate()
     {
         isActive = true;
         wc = GetComponent<WeaponController>();
-        // The menu's location fallback is 1 here, while the level itself starts from location 0.
-        int loc = Store.GetInt(ProgressKeys.Location, 1);
-        money = Store.Has(ProgressKeys.Score) ? Store.GetInt(ProgressKeys.ScoreOf(loc), 0) : FirstRunMoney;
+        money = StoredMoney();
         UpdateWGUIALL();
         cc = Objects.FindFirst<GameController>();
         UpdateScore();

@@ -183,8 +183,7 @@ public class StreetRace : Behaviour
     public static int Pay(int reward)
     {
         int loc = Store.GetInt(ProgressKeys.Location, 1);
-        int money = Store.Has(ProgressKeys.Score) ? Store.GetInt(ProgressKeys.ScoreOf(loc), 0) : PlayerController.FirstRunMoney;
-        money = MathX.SaturatingAdd(money, reward);
+        int money = MathX.SaturatingAdd(PlayerController.StoredMoney(), reward);
         Store.SetInt(ProgressKeys.ScoreOf(loc), money);
         return money;
     }

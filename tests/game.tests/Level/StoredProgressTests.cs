@@ -52,7 +52,7 @@ public class StoredProgressTests
     }
 
     [Fact]
-    public void Score_present_with_the_location_key_absent_starts_with_no_money()
+    public void A_districts_first_visit_starts_with_the_first_run_money_even_after_the_menu_wrote_Score()
     {
         using var t = new TestScene();
         Store.SetInt("Score", 40);
@@ -60,7 +60,7 @@ public class StoredProgressTests
         Store.SetInt("Score1", 900);
         var f = LevelFixture.Build();
 
-        Assert.Equal(0, f.Pc.money);
+        Assert.Equal(PlayerController.FirstRunMoney, f.Pc.money);
     }
 
     [Fact]
