@@ -275,8 +275,8 @@ public static class LevelGoals
     {
         LevelGoalKind.Reach => "Get to " + level.Place + ": follow the tall blue light.",
         LevelGoalKind.Destroy => level.AirTargets
-            ? "Bring down everything marked red: turrets, the helicopter and barrels."
-            : "Blow up the " + level.Need + " barrels marked red.",
+            ? "Bring down everything under a red diamond: turrets, the helicopter and barrels."
+            : "Blow up the " + level.Need + " barrels under the red diamonds.",
         LevelGoalKind.Kills => "Take down " + level.Need + " enemies.",
         LevelGoalKind.Survive => "Stay alive for " + LevelGoal.Clock(level.Seconds) + ".",
         _ => "Hold out as long as you can: every kill counts.",

@@ -94,7 +94,7 @@ public static class IntroScene
         gui.NearClip = 0.1f;
         gui.FarClip = 30f;
 
-        var back = Button3D(Screen2.BackButton, "<  BACK", new Vector3(-6.2f, -3.6f, 0), new Vector2(3.2f, 1.1f), new Color32(40, 90, 170));
+        var back = Button3D(Screen2.BackButton, "<  PREV", new Vector3(-6.2f, -3.6f, 0), new Vector2(3.2f, 1.1f), new Color32(40, 90, 170));
         var next = Button3D(Screen2.NextButton, "NEXT  >", new Vector3(6.2f, -3.6f, 0), new Vector2(3.2f, 1.1f), new Color32(40, 90, 170));
         var play = Button3D(Screen2.PlayButton, "PLAY", new Vector3(0f, -3.6f, 0), new Vector2(4f, 1.3f), new Color32(200, 56, 40));
         var carLock = Sign("car_lock", "LOCKED", new Vector3(0f, -3.6f, 0), new Vector2(4f, 1.3f), new Color32(70, 74, 84));
@@ -121,7 +121,7 @@ public static class IntroScene
         var caption = screenObj.AddComponent<ShowroomCaption>();
         caption.screen = screen;
         caption.label = carName;
-        var hint = MenuUi.Text(canvas.Owner, "unlock hint", "", 22, TextAnchor.MiddleCenter, MenuUi.Dim);
+        var hint = MenuUi.Text(canvas.Owner, "unlock hint", "", 22, TextAnchor.MiddleCenter, MenuUi.Accent);
         MenuUi.Place(hint, 0.5f, 1, 0, -146, 900, 34);
         caption.hint = hint;
         var keysHint = MenuUi.Text(canvas.Owner, "keys hint", "Left / Right: cars · Enter: play · Esc: back to the menu", 18, TextAnchor.MiddleCenter, MenuUi.Dim);
