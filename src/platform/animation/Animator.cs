@@ -35,6 +35,30 @@ public sealed class Animator : Behaviour
     State? current;
     float stateTime;
 
+    internal override Component SnapshotForReuse()
+    {
+        var copy = (Animator)base.SnapshotForReuse();
+        copy.parameters = (Parameter[])parameters.Clone();
+        return copy;
+    }
+
+    static readonly List<string> dropNames = new();
+
+    /// <summary>The parameters go back to those set when built, with their values; later ones are forgotten.</summary>
+    internal override void RestoreForReuse(Component built)
+    {
+        var own = parameters;
+        base.RestoreForReuse(built);
+        var b = (Animator)built;
+        if (own.Length < b.parameters.Length) own = new Parameter[b.parameters.Length];
+        Array.Copy(b.parameters, own, b.parameterCount);
+        parameters = own;
+        foreach (var kv in parameterIndex)
+            if (kv.Value >= parameterCount) dropNames.Add(kv.Key);
+        for (int i = 0; i < dropNames.Count; i++) parameterIndex.Remove(dropNames[i]);
+        dropNames.Clear();
+    }
+
     /// <summary>Playback speed of the states' clocks (1 = normal).</summary>
     public float Speed = 1f;
 

@@ -47,7 +47,7 @@ public sealed class AudioSource : Behaviour
     internal Voice main;
     internal bool mainPlaying;
     internal readonly List<Voice> shots = new(4);
-    internal bool listed;
+    [KeptOnReuse] internal bool listed;
 
     /// <summary>Volume after distance, this frame (what the device is given).</summary>
     public float EffectiveVolume { get; internal set; }

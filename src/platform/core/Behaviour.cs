@@ -39,6 +39,12 @@ public abstract class Behaviour : Component
         }
     }
 
+    internal override void RestoreForReuse(Component built)
+    {
+        base.RestoreForReuse(built);
+        enabled = ((Behaviour)built).enabled;
+    }
+
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => running;
 

@@ -21,6 +21,12 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => owner = o;
 
+    /// <summary>A copy of this component as its template built it, kept for handing a pooled object out again.</summary>
+    internal virtual Component SnapshotForReuse() => (Component)MemberwiseClone();
+
+    /// <summary>Puts back the fields the snapshot was taken with (the object is parked: no hooks run).</summary>
+    internal virtual void RestoreForReuse(Component built) => FieldCopier.Copy(built, this);
+
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => Owner.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);

@@ -62,6 +62,7 @@ public static class Engine
         pendingStart.Clear();
         destroyQueue.Clear();
         timedDestroys.Clear();
+        DropParked();
         building = null;
         buildDepth = 0;
         creationCounter = 0;
@@ -351,7 +352,9 @@ public static class Engine
         {
             switch (destroyQueue[i])
             {
-                case SceneObject o: DestroyNow(o); break;
+                case SceneObject o:
+                    if (!Park(o)) DestroyNow(o);
+                    break;
                 case Component c: DestroyComponentNow(c); break;
             }
         }
@@ -362,7 +365,80 @@ public static class Engine
     static readonly List<SceneObject> destroyWork = new();
 
     /// <summary>Destroy at once: OnDisable and OnDestroy of the whole subtree, routines stopped, object gone.</summary>
-    internal static void DestroyNow(SceneObject root)
+    internal static void DestroyNow(SceneObject root) => DestroyNow(root, park: false);
+
+    /// <summary>
+    /// The most parked trees kept per template; more are destroyed. Enough for every walker and traffic car
+    /// of a level at once.
+    /// </summary>
+    public const int MaxParkedPerTemplate = 64;
+
+    /// <summary>
+    /// A destroyed tree of a pooled template, still as it was built (no object or component added or removed),
+    /// is parked: the same hooks run as for a destroy and it tests as gone, but its objects are kept for
+    /// <see cref="TakeParked"/>. False when it must be destroyed for real.
+    /// </summary>
+    static bool Park(SceneObject root)
+    {
+        var r = root.record;
+        if (r == null || r.Objects[0] != root || root.Transform.Parent != null) return false;
+        if (r.Template.parked.Count >= MaxParkedPerTemplate || !r.Intact()) return false;
+        DestroyNow(root, park: true);
+        // A timed destroy of a parked object must not fall on its next life.
+        timedDestroys.RemoveAll(static e => !e.obj.alive);
+        r.Template.parked.Push(r);
+        if (!PoolRecord.WithParked.Contains(r.Template)) PoolRecord.WithParked.Add(r.Template);
+        return true;
+    }
+
+    /// <summary>
+    /// A parked tree of the template, put back as built and live again; its behaviours start over as a new
+    /// build's do (OnCreate and OnEnable at the end of the build, OnStart before their first frame). Only
+    /// inside BeginBuild/EndBuild (Objects.Instantiate).
+    /// </summary>
+    internal static SceneObject? TakeParked(Template t)
+    {
+        if (t.parked.Count == 0 || building == null) return null;
+        var r = t.parked.Pop();
+        r.Restore();
+        var objs = r.Objects;
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var o = objs[i];
+            o.alive = true;
+            o.destroyRequested = false;
+            o.Life++;
+            Register(o);
+            var parent = o.Transform.Parent;
+            o.activeInHierarchy = o.ActiveSelf && (parent == null || parent.Owner.activeInHierarchy);
+        }
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var comps = objs[i].Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                c.destroyed = false;
+                c.destroyRequested = false;
+                if (c is not Behaviour b) continue;
+                b.created = b.started = b.running = false;
+                b.deferred = true;
+                behaviours.Add(b);
+                building.Add(b);
+            }
+        }
+        return objs[0];
+    }
+
+    /// <summary>Parked trees belong to the scene they were parked in: a scene change or a reset lets them go.</summary>
+    static void DropParked()
+    {
+        var list = PoolRecord.WithParked;
+        for (int i = 0; i < list.Count; i++) list[i].parked.Clear();
+        list.Clear();
+    }
+
+    static void DestroyNow(SceneObject root, bool park)
     {
         if (!root.alive) return;
         int start = destroyWork.Count;
@@ -384,6 +460,7 @@ public static class Engine
         {
             var o = destroyWork[i];
             o.activeInHierarchy = false;
+            if (!park) o.record = null;
             var comps = o.Components;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -404,7 +481,9 @@ public static class Engine
     static void CollectSubtree(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Transform.Children) CollectSubtree(c.Owner, into);
+        // PERF: by index; a foreach over the read-only list would box an enumerator on every destroy.
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectSubtree(t.GetChild(i).Owner, into);
     }
 
     static void DestroyComponentNow(Component c)
@@ -442,6 +521,7 @@ public static class Engine
         }
         pendingStart.RemoveAll(static b => b.destroyed);
         timedDestroys.Clear();
+        DropParked();
         Compact();
     }
 

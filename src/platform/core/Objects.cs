@@ -11,7 +11,7 @@ public static class Objects
         SceneObject root;
         try
         {
-            root = template.Build();
+            root = Make(template);
             if (parent != null) root.Transform.SetParent(parent, false);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
@@ -25,13 +25,25 @@ public static class Objects
 
     public static SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
+    /// <summary>A parked tree of a pooled template put back as built, else a new build (recorded when pooled).</summary>
+    static SceneObject Make(Template template)
+    {
+        if (!template.Pooled) return template.Build();
+        // PERF: reusing a parked tree allocates nothing; walkers and traffic come and go all the time.
+        var reused = Engine.TakeParked(template);
+        if (reused != null) return reused;
+        var root = template.Build();
+        if (root.Transform.Parent == null && root.record == null) _ = new PoolRecord(template, root);
+        return root;
+    }
+
     public static SceneObject Instantiate(Template template, Transform parent)
     {
         Engine.BeginBuild();
         SceneObject root;
         try
         {
-            root = template.Build();
+            root = Make(template);
             root.Transform.SetParent(parent, false);
         }
         finally

@@ -15,6 +15,8 @@ public sealed class SceneObject
     internal int creationIndex;
     /// <summary>Behaviours on this object that override OnTriggerStay; stay messages are prepared only for pairs that reach one.</summary>
     internal int stayListeners;
+    /// <summary>The tree of a pooled template this object belongs to, as built; null for other objects.</summary>
+    internal PoolRecord? record;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -24,6 +26,12 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool IsAlive => alive;
+
+    /// <summary>
+    /// How many times this object was parked and handed out again (a pooled template's tree); a reference
+    /// kept from an earlier life can tell by it that the object it meant is gone.
+    /// </summary>
+    public int Life { get; internal set; }
 
     public static implicit operator bool(SceneObject? o) => o is not null && o.alive;
 
@@ -43,6 +51,9 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Sets the flag alone, for a parked object being handed out again.</summary>
+    internal void RestoreActiveSelf(bool value) => activeSelf = value;
 
     public void SetActive(bool value)
     {

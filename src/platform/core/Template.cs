@@ -7,6 +7,17 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Destroyed trees of this template are parked, and <see cref="Objects.Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>
+    /// hands them out again as built instead of building anew (for objects made and removed all the time).
+    /// </summary>
+    public bool Pooled { get; init; }
+
+    /// <summary>Parked trees waiting to be handed out again.</summary>
+    public int ParkedCount => parked.Count;
+
+    internal readonly Stack<PoolRecord> parked = new();
+
     public Template(string name, Func<SceneObject> build)
     {
         Name = name;

@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Numerics;
+using Blocktown.Platform;
+using Blocktown.Tests;
+
+namespace Blocktown.Platform.Tests;
+
+/// <summary>A destroyed tree of a pooled template is parked and comes back from Instantiate as a fresh build.</summary>
+public class PoolingTests
+{
+    sealed class Walker : Behaviour
+    {
+        public int Health = 100;
+        public int Creates, Starts, Enters, RoutineSteps;
+        public bool Fled;
+        public SceneObject? Badge;
+        public override void OnCreate() => Creates++;
+        public override void OnStart()
+        {
+            Starts++;
+            StartRoutine(Tick());
+        }
+
+        IEnumerator Tick()
+        {
+            while (true)
+            {
+                RoutineSteps++;
+                yield return null;
+            }
+        }
+
+        public override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    static Template Pooled() => new("walker", () =>
+    {
+        var o = new SceneObject("walker");
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        var anim = o.AddComponent<Animator>();
+        anim.SetFloat("Speed_f", 0.2f);
+        var w = o.AddComponent<Walker>();
+        w.Badge = new SceneObject("badge", o);
+        return o;
+    }) { Pooled = true };
+
+    [Fact]
+    public void A_reused_tree_comes_back_as_built_with_hooks_routines_and_trigger_pairs_started_over()
+    {
+        using var t = new TestScene(frameTime: 0.02f);
+        var template = Pooled();
+        PhysicsTestKit.Box("post", new Vector3(0, 0, 0), Vector3.One);
+        var first = Objects.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        var w = first.GetComponent<Walker>()!;
+        t.Step(3);
+        Assert.Equal((1, 1, 1), (w.Creates, w.Starts, w.Enters));
+
+        // A life that changes everything a fresh build must not show.
+        w.Health = 7;
+        w.Fled = true;
+        w.Badge!.SetActive(false);
+        w.Badge.Transform.LocalPosition = new Vector3(0, 5, 0);
+        first.Name = "renamed";
+        first.Transform.LocalScale = Vector3.Zero;
+        var anim = first.GetComponent<Animator>()!;
+        anim.SetFloat("Speed_f", 1f);
+        anim.SetBool("Death_b", true);
+        first.GetComponent<BoxCollider>()!.Enabled = false;
+        Objects.Destroy(first);
+        t.Step(1);
+        Assert.False(first);
+        Assert.False(w);
+        Assert.Equal(1, template.ParkedCount);
+        Assert.Null(SceneObject.Find("walker"));
+        int stepsThen = w.RoutineSteps;
+        t.Step(2);
+        Assert.Equal(stepsThen, w.RoutineSteps);
+
+        var again = Objects.Instantiate(template, new Vector3(0.2f, 0, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(0, template.ParkedCount);
+        Assert.True(again);
+        Assert.Equal("walker", again.Name);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.2f, 0, 0), again.Transform.Position);
+        Assert.True(w.Badge.ActiveSelf);
+        Assert.Equal(Vector3.Zero, w.Badge.Transform.LocalPosition);
+        Assert.True(again.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(0.2f, anim.GetFloat("Speed_f"));
+        Assert.False(anim.GetBool("Death_b"));
+        // Fields as the template built them, hooks from the start, no routine of the old life.
+        Assert.Equal((100, false, 1, 0, 0, 0), (w.Health, w.Fled, w.Creates, w.Starts, w.Enters, w.RoutineSteps));
+        t.Step(3);
+        Assert.Equal((1, 1, 1), (w.Creates, w.Starts, w.Enters));
+        Assert.Equal(3, w.RoutineSteps);
+        Assert.Same(again, SceneObject.Find("walker"));
+    }
+
+    public enum Change { None, ChildAdded, ComponentRemoved, Parented }
+
+    [Theory]
+    [InlineData(Change.None, true)]
+    [InlineData(Change.ChildAdded, false)]
+    [InlineData(Change.ComponentRemoved, false)]
+    [InlineData(Change.Parented, false)]
+    public void Only_a_tree_still_as_built_is_parked(Change change, bool parked)
+    {
+        using var t = new TestScene();
+        var template = Pooled();
+        var o = Objects.Instantiate(template);
+        t.Step(1);
+        switch (change)
+        {
+            case Change.ChildAdded: new SceneObject("extra", o); break;
+            case Change.ComponentRemoved: Objects.Destroy(o.GetComponent<Animator>()); t.Step(1); break;
+            case Change.Parented: o.Transform.SetParent(new SceneObject("holder").Transform, true); break;
+        }
+        Objects.Destroy(o);
+        t.Step(1);
+        Assert.False(o);
+        Assert.Equal(parked ? 1 : 0, template.ParkedCount);
+        var next = Objects.Instantiate(template);
+        Assert.Equal(parked, ReferenceEquals(next, o));
+    }
+
+    [Fact]
+    public void A_scene_change_lets_parked_trees_go()
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        Scenes.Register("street", static _ => { });
+        Scenes.LoadNow("street");
+        var template = Pooled();
+        var o = Objects.Instantiate(template);
+        Objects.Destroy(o);
+        t.Step(1);
+        Assert.Equal(1, template.ParkedCount);
+        Scenes.LoadNow("street");
+        Assert.Equal(0, template.ParkedCount);
+        Assert.NotSame(o, Objects.Instantiate(template));
+    }
+}
