@@ -57,7 +57,8 @@ public static class PedestrianTemplates
             {
                 var look = AllLooks[k - 1];
                 var doll = new Template("Pedestrian rag doll " + k, () => MakeRagDoll(look));
-                t[k] = new Template("Pedestrian " + k, () => Make(look, doll));
+                // Pedestrians come and go all the time: a removed one is parked and comes back as built.
+                t[k] = new Template("Pedestrian " + k, () => Make(look, doll)) { Pooled = true };
             }
             return templates = t;
         }

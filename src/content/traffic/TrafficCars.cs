@@ -36,9 +36,10 @@ public static class TrafficCars
         for (int i = 0; i < PoliceEntry; i++)
         {
             var (shape, paint) = looks[i % looks.Length];
-            t[i] = new Template($"traffic {shape.Name} {i}", () => Build(shape, paint, police: false));
+            t[i] = new Template($"traffic {shape.Name} {i}", () => Build(shape, paint, police: false)) { Pooled = true };
         }
-        t[PoliceEntry] = new Template("traffic police", () => Build(StealableCars.Sedan, PolicePaint, police: true));
+        // Traffic comes and goes all the time: a removed car is parked and comes back as built.
+        t[PoliceEntry] = new Template("traffic police", () => Build(StealableCars.Sedan, PolicePaint, police: true)) { Pooled = true };
         return t;
     }
 

@@ -10,6 +10,27 @@ public class Aim : Behaviour
 {
     public List<SceneObject> enemyList = new();
     bool theSame;
+    /// <summary>The life each entry was in when it came in: a walker or car parked and handed out again is another one.</summary>
+    readonly Dictionary<SceneObject, int> lifeAtEntry = new();
+
+    /// <summary>The entry is gone, cannot be aimed at, or is a pooled object that has come back in a new life since it came in.</summary>
+    public bool Stale(SceneObject entry)
+    {
+        if (!entry || !Aimable(entry)) return true;
+        return lifeAtEntry.TryGetValue(entry, out int life) && life != entry.Life;
+    }
+
+    /// <summary>Drops stale entries (what the weapons do before they choose a target).</summary>
+    public void Prune()
+    {
+        for (int i = enemyList.Count - 1; i >= 0; i--)
+        {
+            var e = enemyList[i];
+            if (!Stale(e)) continue;
+            enemyList.RemoveAt(i);
+            lifeAtEntry.Remove(e);
+        }
+    }
 
     /// <summary>
     /// What the weapons may aim at: bots and traffic cars by their tags, and helicopters and turrets (things
@@ -34,12 +55,14 @@ public class Aim : Behaviour
             if (ReferenceEquals(e, entering)) theSame = true;
         }
         if (!theSame) enemyList.Add(entering);
+        lifeAtEntry[entering] = entering.Life;
     }
 
     public override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("bot") && !other.CompareTag("tagcar") && !other.Owner.GetComponent<AirWreck>()) return;
         // One line per object leaving, not per collider of it (a car leaves with each of its boxes).
+        lifeAtEntry.Remove(other.Owner);
         if (enemyList.Remove(other.Owner)) Log.Info("Exit");
     }
 }

@@ -280,12 +280,8 @@ public class Weapon : Behaviour
         if (isBot) return Transform.Forward;
         if (freeAim) { target = null; return FreeAimDirection(Transform); }
         var list = sanar ? sanar!.enemyList : null;
-        if (list != null)
-        {
-            // A helicopter or turret already brought down is no target any more, though its wreck still falls.
-            for (int i = list.Count - 1; i >= 0; i--)
-                if (!list[i] || !Aim.Aimable(list[i])) list.RemoveAt(i);
-        }
+        // A helicopter or turret already brought down is no target any more, though its wreck still falls.
+        if (list != null) sanar!.Prune();
         if (list == null || list.Count == 0)
         {
             target = null;

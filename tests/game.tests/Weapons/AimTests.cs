@@ -64,6 +64,37 @@ public class AimTests
     }
 
     [Fact]
+    public void A_pooled_walker_killed_inside_and_handed_out_again_far_away_is_no_target()
+    {
+        using var t = new TestScene(frameTime: 0.02f);
+        var aim = Volume();
+        var walker = new Template("walker", () =>
+        {
+            var o = new SceneObject("ai_man") { Tag = "bot" };
+            o.AddComponent<BoxCollider>();
+            return o;
+        }) { Pooled = true };
+        var first = Objects.Instantiate(walker, new Vector3(0f, 0f, 5f), Quaternion.Identity);
+        var near = Enemy("bot", -6f);
+        t.Step(3);
+        Assert.Equal(2, aim.enemyList.Count);
+        Objects.Destroy(first);
+        t.Step(1);
+        var again = Objects.Instantiate(walker, new Vector3(0f, 0f, 60f), Quaternion.Identity);
+        Assert.Same(first, again);
+        t.Step(2);
+        Assert.Contains(again, aim.enemyList);
+        aim.Prune();
+        Assert.Equal(new[] { near }, aim.enemyList);
+
+        // Coming in again in its new life, it is a target once more.
+        again.Transform.Position = new Vector3(0f, 0f, 4f);
+        t.Step(3);
+        aim.Prune();
+        Assert.Equal(new[] { near, again }, aim.enemyList);
+    }
+
+    [Fact]
     public void A_destroyed_enemy_stays_listed_until_a_player_shot_prunes_it()
     {
         using var t = new TestScene(frameTime: 0.02f);
