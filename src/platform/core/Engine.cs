@@ -336,6 +336,14 @@ public static class Engine
         timedDestroys.Add((o, Time.SinceStart + delay));
     }
 
+    /// <summary>Seconds until the object's timed destroy, or -1 when it has none.</summary>
+    internal static float TimedDestroyDelay(SceneObject o)
+    {
+        for (int i = 0; i < timedDestroys.Count; i++)
+            if (timedDestroys[i].obj == o) return MathF.Max(0f, timedDestroys[i].at - Time.SinceStart);
+        return -1f;
+    }
+
     internal static void ProcessTimedDestroys()
     {
         for (int i = timedDestroys.Count - 1; i >= 0; i--)
@@ -427,6 +435,7 @@ public static class Engine
                 building.Add(b);
             }
         }
+        r.RestartTimedDestroys();
         return objs[0];
     }
 

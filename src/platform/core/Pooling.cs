@@ -26,6 +26,8 @@ internal sealed class PoolRecord
     readonly Vector3[] positions, scales;
     readonly Quaternion[] rotations;
     readonly Component[] components, built;
+    /// <summary>Seconds after the build at which each object was to be destroyed (a timed destroy set by the builder), or -1.</summary>
+    readonly float[] timedDestroys;
 
     public PoolRecord(Template template, SceneObject root)
     {
@@ -46,9 +48,11 @@ internal sealed class PoolRecord
         scales = new Vector3[n];
         rotations = new Quaternion[n];
         var comps = new List<Component>();
+        timedDestroys = new float[n];
         for (int i = 0; i < n; i++)
         {
             var o = Objects[i];
+            timedDestroys[i] = Engine.TimedDestroyDelay(o);
             var t = o.Transform;
             childCounts[i] = t.ChildCount;
             componentCounts[i] = o.Components.Count;
@@ -110,6 +114,13 @@ internal sealed class PoolRecord
             t.LocalScale = scales[i];
         }
         for (int i = 0; i < components.Length; i++) components[i].RestoreForReuse(built[i]);
+    }
+
+    /// <summary>Sets the timed destroys the builder had set, counted from now (the objects are live again).</summary>
+    public void RestartTimedDestroys()
+    {
+        for (int i = 0; i < Objects.Length; i++)
+            if (timedDestroys[i] >= 0f) Platform.Objects.Destroy(Objects[i], timedDestroys[i]);
     }
 
     /// <summary>Parked trees by template: cleared at every scene change and engine reset.</summary>

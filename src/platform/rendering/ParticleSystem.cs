@@ -62,6 +62,14 @@ public sealed class ParticleSystem : Behaviour
 
     public override void OnCreate() => Allocate();
 
+    /// <summary>Handed out again, the system keeps its particle arrays (no particle alive) and takes the rest as built.</summary>
+    internal override void RestoreForReuse(Component built)
+    {
+        var (p, v, a, l, s) = (position, velocity, age, life, size);
+        base.RestoreForReuse(built);
+        (position, velocity, age, life, size) = (p, v, a, l, s);
+    }
+
     public override void OnEnable() => RenderRegistry.Add(this);
 
     public override void OnStart()

@@ -97,6 +97,43 @@ public class PoolingTests
         Assert.Same(again, SceneObject.Find("walker"));
     }
 
+    static SceneObject Puff()
+    {
+        var o = new SceneObject("puff");
+        var p = o.AddComponent<ParticleSystem>();
+        p.Looping = false;
+        p.EmissionRate = 0f;
+        p.Bursts.Add(new ParticleSystem.Burst(0f, 20));
+        p.Lifetime = 0.8f;
+        p.LifetimeVariation = 0.5f;
+        Objects.Destroy(o, 1f);
+        return o;
+    }
+
+    [Fact]
+    public void A_reused_effect_plays_and_is_removed_on_its_builders_timer_as_a_fresh_build_beside_it()
+    {
+        using var t = new TestScene(frameTime: 0.05f);
+        var pooled = new Template("puff", Puff) { Pooled = true };
+        var plain = new Template("puff", Puff);
+        var first = Objects.Instantiate(pooled);
+        t.Step(30);
+        Assert.False(first);
+        Assert.Equal(1, pooled.ParkedCount);
+
+        var again = Objects.Instantiate(pooled);
+        var fresh = Objects.Instantiate(plain);
+        Assert.Same(first, again);
+        for (int i = 0; i < 30; i++)
+        {
+            t.Step(1);
+            Assert.Equal((bool)fresh, (bool)again);
+            if (fresh) Assert.Equal(fresh.GetComponent<ParticleSystem>()!.ParticleCount, again.GetComponent<ParticleSystem>()!.ParticleCount);
+        }
+        Assert.False(again);
+        Assert.Equal(1, pooled.ParkedCount);
+    }
+
     public enum Change { None, ChildAdded, ComponentRemoved, Parented }
 
     [Theory]
