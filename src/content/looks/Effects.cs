@@ -6,7 +6,8 @@ namespace Blocktown.Content;
 /// <summary>
 /// The level's effect templates handed out by the level controller: an explosion (fireball, smoke and a
 /// flash of light), blood for men and women, and a lasting fire for burning cars. One-off effects remove
-/// themselves once their particles are gone.
+/// themselves once their particles are gone; they come and go all the time, so they are pooled (a removed
+/// one is parked and comes back as built, its timed removal set again).
 /// </summary>
 public static class Effects
 {
@@ -31,7 +32,7 @@ public static class Effects
         light.Range = 16f;
         Objects.Destroy(o, ExplosionSeconds);
         return o;
-    });
+    }) { Pooled = true };
 
     public static Template BloodMan => bloodMan ??= Blood("Blood_man", new Color(0.62f, 0.04f, 0.04f));
     public static Template BloodWoman => bloodWoman ??= Blood("Blood_woman", new Color(0.7f, 0.06f, 0.08f));
@@ -44,7 +45,7 @@ public static class Effects
         p.Gravity = 9.81f;
         Objects.Destroy(o, BloodSeconds);
         return o;
-    });
+    }) { Pooled = true };
 
     /// <summary>A fire that burns until its owner removes it (a burning car).</summary>
     public static Template Fire => fire ??= new Template("fx_fire", () =>

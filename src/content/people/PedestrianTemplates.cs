@@ -56,7 +56,7 @@ public static class PedestrianTemplates
             for (int k = 1; k <= Kinds; k++)
             {
                 var look = AllLooks[k - 1];
-                var doll = new Template("Pedestrian rag doll " + k, () => MakeRagDoll(look));
+                var doll = new Template("Pedestrian rag doll " + k, () => MakeRagDoll(look)) { Pooled = true };
                 // Pedestrians come and go all the time: a removed one is parked and comes back as built.
                 t[k] = new Template("Pedestrian " + k, () => Make(look, doll)) { Pooled = true };
             }
