@@ -2,6 +2,7 @@ using System.Numerics;
 using Blocktown.Content.City;
 using Blocktown.Game;
 using Blocktown.Platform;
+using static Blocktown.Content.HudUi;
 
 namespace Blocktown.Content.Vehicles;
 
@@ -208,52 +209,6 @@ public static class CarScreen
         foreach (var q in taken)
             if (Vector3.DistanceSquared(p, q) < gap * gap) return true;
         return false;
-    }
-
-    static SceneObject Group(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UiRect>().Stretch();
-        return o;
-    }
-
-    static UiText Text(SceneObject parent, string name, string text, int size, TextAnchor align)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UiRect>();
-        var t = o.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = Color.White;
-        return t;
-    }
-
-    static UiImage Image(SceneObject parent, string name, Color c)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UiRect>();
-        var i = o.AddComponent<UiImage>();
-        i.Color = c;
-        return i;
-    }
-
-    static UiButton Button(SceneObject parent, string name, string label, int size, Color c)
-    {
-        var img = Image(parent, name, c);
-        var b = img.Owner.AddComponent<UiButton>();
-        var t = Text(img.Owner, "label", label, size, TextAnchor.MiddleCenter);
-        t.Rect.Stretch(6, 0, 6, 0);
-        return b;
-    }
-
-    static void Place(Component c, float anchorX, float anchorY, float x, float y, float w, float h, float pivotX, float pivotY)
-    {
-        var r = c.Owner.GetComponent<UiRect>() ?? c.Owner.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = new Vector2(anchorX, anchorY);
-        r.Pivot = new Vector2(pivotX, pivotY);
-        r.AnchoredPosition = new Vector2(x, y);
-        r.Size = new Vector2(w, h);
     }
 }
 
