@@ -29,10 +29,26 @@ public static class LevelGoals
     /// </summary>
     public static SpawnPoint StartOf(CityPlan plan, LevelPlan level)
     {
+        if (IsQuayLevel(level))
+        {
+            // The way down to the quay: start on the plaza looking at the water, not away from it.
+            var from = plan.PlayerSpawn.Position;
+            var water = ByTheWater(plan, from);
+            return new SpawnPoint(from, OpenWayToward(plan, from, new Vector2(water.X - from.X, water.Z - from.Z), 20f));
+        }
         if (level.Start < 0 || plan.SpawnPoints.Count == 0) return plan.PlayerSpawn;
         var p = plan.SpawnPoints[level.Start % plan.SpawnPoints.Count].Position;
         var mid = plan.Bounds.Center;
-        var toMid = Vector2.Normalize(new Vector2(mid.X - p.X, mid.Y - p.Z) + new Vector2(1e-3f, 0f));
+        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), OpenWayToward(plan, p, new Vector2(mid.X - p.X, mid.Y - p.Z), 8f));
+    }
+
+    /// <summary>
+    /// The facing (degrees) of the longest open way from <paramref name="p"/>, leaning toward a direction by
+    /// <paramref name="lean"/> metres of run per unit of alignment.
+    /// </summary>
+    static float OpenWayToward(CityPlan plan, Vector3 p, Vector2 towards, float lean)
+    {
+        var toMid = Vector2.Normalize(towards + new Vector2(1e-3f, 0f));
         float bestYaw = 0f, bestScore = float.MinValue;
         for (int k = 0; k < 16; k++)
         {
@@ -40,15 +56,19 @@ public static class LevelGoals
             var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
             float run = 0f;
             while (run < OpenView && plan.Walkable.IsWalkable(p + dir * (run + 1f))) run += 1f;
-            float score = run + 8f * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
+            // a way shorter than a street's first stretch is a wall, whatever it points at
+            float score = run < 20f ? run - 1000f : run + lean * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
             if (score > bestScore)
             {
                 bestScore = score;
                 bestYaw = yaw;
             }
         }
-        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), bestYaw);
+        return bestYaw;
     }
+
+    static bool IsQuayLevel(LevelPlan level) =>
+        level.Goal == LevelGoalKind.Reach && level.Location == LevelPlans.HarbourLocation && level.Place == "the quay";
 
     /// <summary>How far an open way from a start is worth looking down, metres.</summary>
     const float OpenView = 60f;
@@ -89,7 +109,7 @@ public static class LevelGoals
         switch (level.Goal)
         {
             case LevelGoalKind.Reach:
-                var at = level.Location == LevelPlans.HarbourLocation && level.Place == "the quay" ? ByTheWater(plan, spawn.Position)
+                var at = IsQuayLevel(level) ? ByTheWater(plan, spawn.Position)
                     : level.Start < 0 && level.Number == 1 ? StraightAhead(plan, spawn, level.Distance)
                     : AtDistance(plan, spawn.Position, level.Distance);
                 state.mission_Target = at;
