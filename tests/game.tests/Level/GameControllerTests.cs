@@ -50,27 +50,14 @@ public class GameControllerTests
         Assert.True(t.Logged(LogLevel.Warning, "Loaded Level: 4"));
     }
 
-    static BotController AddBot(string name)
-    {
-        BotController bot = null!;
-        Objects.Build(() =>
-        {
-            var o = new SceneObject(name) { Tag = "bot" };
-            o.AddComponent<Player>().isBot = true;
-            bot = o.AddComponent<BotController>();
-            return o;
-        });
-        return bot;
-    }
-
     [Fact]
     public void Tutor_0_skips_the_tutorial_resumes_the_living_and_opens_the_game_panel()
     {
         using var t = new TestScene();
         Store.SetInt("tutor", 5);
         var f = LevelFixture.Build();
-        var living = AddBot("living");
-        var dead = AddBot("dead");
+        var living = LevelFixture.AddBot("living");
+        var dead = LevelFixture.AddBot("dead");
         t.Step();
         // A fresh decision for this scene, with everything paused and one bot already dead.
         f.Game.tutorOpened = false;
@@ -102,7 +89,7 @@ public class GameControllerTests
         using var t = new TestScene();
         Store.SetInt("tutor", 5);
         var f = LevelFixture.Build();
-        var bot = AddBot("bot");
+        var bot = LevelFixture.AddBot("bot");
         t.Step();
 
         f.Game.SetPause(false);

@@ -10,6 +10,20 @@ namespace Blocktown.Game.Tests.Level;
 /// </summary>
 sealed class LevelFixture
 {
+    /// <summary>A live bot (tag "bot", a bot's health holder and its controller) at the scene root.</summary>
+    public static BotController AddBot(string name)
+    {
+        BotController bot = null!;
+        Objects.Build(() =>
+        {
+            var o = new SceneObject(name) { Tag = "bot" };
+            o.AddComponent<Player>().isBot = true;
+            bot = o.AddComponent<BotController>();
+            return o;
+        });
+        return bot;
+    }
+
     public GameController Game = null!;
     public PlayerController Pc = null!;
     public WeaponController Weapons = null!;

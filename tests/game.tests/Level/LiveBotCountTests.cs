@@ -6,27 +6,14 @@ namespace Blocktown.Game.Tests.Level;
 
 public class LiveBotCountTests
 {
-    static BotController AddBot(string name)
-    {
-        BotController bot = null!;
-        Objects.Build(() =>
-        {
-            var o = new SceneObject(name) { Tag = "bot" };
-            o.AddComponent<Player>().isBot = true;
-            bot = o.AddComponent<BotController>();
-            return o;
-        });
-        return bot;
-    }
-
     [Fact]
     public void Bots_cleared_from_the_streets_by_a_finished_kill_goal_give_their_places_back()
     {
         using var t = new TestScene();
         var f = LevelFixture.Build();
         f.Game.botMax = 2;
-        AddBot("a");
-        AddBot("b");
+        LevelFixture.AddBot("a");
+        LevelFixture.AddBot("b");
         t.Step(2);
         Assert.Equal(2, f.Game.botNum);
         Assert.False(f.Game.CanMakeBot());
@@ -45,8 +32,8 @@ public class LiveBotCountTests
     {
         using var t = new TestScene();
         var f = LevelFixture.Build();
-        var bot = AddBot("a");
-        AddBot("b");
+        var bot = LevelFixture.AddBot("a");
+        LevelFixture.AddBot("b");
         t.Step(2);
         bot.GetComponent<Player>()!.health = 0;
         t.Step(3);

@@ -6,25 +6,12 @@ namespace Blocktown.Game.Tests.Level;
 
 public class StoppedTimeTests
 {
-    static BotController AddBot(string name)
-    {
-        BotController bot = null!;
-        Objects.Build(() =>
-        {
-            var o = new SceneObject(name) { Tag = "bot" };
-            o.AddComponent<Player>().isBot = true;
-            bot = o.AddComponent<BotController>();
-            return o;
-        });
-        return bot;
-    }
-
     [Fact]
     public void Bots_wait_while_something_else_stops_time_and_go_on_when_it_runs_again()
     {
         using var t = new TestScene();
         var f = LevelFixture.Build();
-        var bot = AddBot("a");
+        var bot = LevelFixture.AddBot("a");
         t.Step(2);
         Assert.True(bot.isActive);
 
@@ -32,7 +19,7 @@ public class StoppedTimeTests
         Time.Scale = 0f;
         t.Step();
         Assert.False(bot.isActive);
-        var late = AddBot("made meanwhile");
+        var late = LevelFixture.AddBot("made meanwhile");
         t.Step(2);
         Assert.False(late.isActive);
 
