@@ -109,19 +109,7 @@ public static class MenuAds
         var car = new SceneObject("billboard car", rig);
         car.Transform.Position = BillboardOrigin;
         car.Transform.Rotation = Quat.Euler(0f, 215f, 0f);
-        // The meshes sit on an origin under the rear bumper, below the road.
-        var look = new SceneObject("look", car);
-        look.Transform.LocalPosition = new Vector3(0f, -StealableCars.OriginDepth, -s.Length / 2f);
-        Looks.AddMesh(look, "body", Vector3.Zero, StealableCars.BodyLook(s), Looks.Paint(paint));
-        var tyre = StealableCars.TyreLook(s.WheelRadius);
-        var rim = Looks.Paint(new Color32(255, 255, 255));
-        float track = s.Width / 2f - 0.2f, mid = s.Length / 2f;
-        for (int i = 0; i < 4; i++)
-        {
-            float x = i % 2 == 0 ? -track : track;
-            float z = i < 2 ? mid + s.WheelBase / 2f : mid - s.WheelBase / 2f;
-            Looks.AddMesh(look, "tyre", new Vector3(x, StealableCars.OriginDepth + s.WheelRadius, z), tyre, rim);
-        }
+        StealableCars.AddStillLook(car, s, paint);
         return car;
     }
 

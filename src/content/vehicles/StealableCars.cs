@@ -70,6 +70,27 @@ public static class StealableCars
     /// <summary>The shared tyre mesh of a wheel size, its axle along x.</summary>
     public static Mesh TyreLook(float radius) => Looks.Shared($"tyre {radius}", () => TyreMesh(radius));
 
+    /// <summary>
+    /// A car's look without working wheels (traffic, pictures): child "look" with the body and four tyres,
+    /// its meshes on an origin under the rear bumper, below the road, as the stealable cars' are.
+    /// </summary>
+    public static SceneObject AddStillLook(SceneObject car, CarShape s, Color32 paint)
+    {
+        var look = new SceneObject("look", car);
+        look.Transform.LocalPosition = new Vector3(0f, -OriginDepth, -s.Length / 2f);
+        Looks.AddMesh(look, "body", Vector3.Zero, BodyLook(s), Looks.Paint(paint));
+        var tyre = TyreLook(s.WheelRadius);
+        var rim = Looks.Paint(new Color32(255, 255, 255));
+        float track = s.Width / 2f - 0.2f, mid = s.Length / 2f;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i % 2 == 0 ? -track : track;
+            float z = i < 2 ? mid + s.WheelBase / 2f : mid - s.WheelBase / 2f;
+            Looks.AddMesh(look, "tyre", new Vector3(x, OriginDepth + s.WheelRadius, z), tyre, rim);
+        }
+        return look;
+    }
+
     /// <summary>Height of the road above the car's origin, and the middle of the car along its length.</summary>
     static float Road => OriginDepth;
 
