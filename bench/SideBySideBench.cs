@@ -22,6 +22,9 @@ public static class SideBySideBench
 {
     const int Rounds = 9;
 
+    /// <summary>Physics rounds: more and longer than the render ones, as a step is short and the machine is shared.</summary>
+    const int PhysicsRounds = 15, PhysicsSteps = 400, PhysicsWarmup = 600;
+
     public static void Run()
     {
         PhysicsSide();
@@ -32,38 +35,68 @@ public static class SideBySideBench
     {
         Engine.Initialize(null, logToStandardError: true);
         PhysicsBench.BuildCity(1);
+        FrameLoop.RunFrame(Time.FixedStep); // the wheels find their cars
         using var bare = BareWorld.Mirror(PhysicsWorld.Current);
-        for (int i = 0; i < 250; i++) { FrameLoop.RunFrame(Time.FixedStep); bare.Step(); }
-        const int steps = 100;
-        var ratios = new double[Rounds];
-        var ours = new double[Rounds];
-        var theirs = new double[Rounds];
-        var simRatios = new double[Rounds];
-        var sims = new double[Rounds];
-        for (int r = 0; r < Rounds; r++)
+        // Both settle (the loose bodies fall and sleep) and the JIT warms up before anything is timed.
+        for (int i = 0; i < PhysicsWarmup; i++) { FrameLoop.RunFrame(Time.FixedStep); bare.Step(); }
+        var ours = new double[PhysicsRounds];
+        var theirs = new double[PhysicsRounds];
+        var sims = new double[PhysicsRounds];
+        var ratios = new double[PhysicsRounds];
+        var simRatios = new double[PhysicsRounds];
+        var stages = new double[6][];
+        for (int k = 0; k < stages.Length; k++) stages[k] = new double[PhysicsRounds];
+        for (int r = 0; r < PhysicsRounds; r++)
         {
-            double sim = 0;
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++)
-            {
-                FrameLoop.RunFrame(Time.FixedStep);
-                var lt = Physics.LastTimings;
-                sim += lt.Sync + lt.Solver + lt.Bodies + lt.Triggers + lt.Messages;
-            }
-            long t1 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) bare.Step();
-            long t2 = Stopwatch.GetTimestamp();
-            ours[r] = (t1 - t0) * 1000.0 / Stopwatch.Frequency / steps;
-            theirs[r] = (t2 - t1) * 1000.0 / Stopwatch.Frequency / steps;
-            ratios[r] = ours[r] / theirs[r];
-            sims[r] = sim / steps;
-            simRatios[r] = sims[r] / theirs[r];
+            // The two sides take turns going first, so neither always follows the other's caches.
+            double bareMs = 0, oursMs = 0;
+            var split = new double[6];
+            if (r % 2 == 1) bareMs = TimeBare(bare);
+            oursMs = TimeOurs(split);
+            if (r % 2 == 0) bareMs = TimeBare(bare);
+            ours[r] = oursMs;
+            theirs[r] = bareMs;
+            double sim = split[0] + split[2] + split[3] + split[4] + split[5];
+            sims[r] = sim;
+            for (int k = 0; k < 6; k++) stages[k][r] = split[k];
+            ratios[r] = oursMs / bareMs;
+            simRatios[r] = sim / bareMs;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics simulation alone (sync, solver, bodies, triggers, messages; no wheel rays, no movers): ours {Median(sims):0.000} ms, ratio {Median(simRatios):0.00}x  [rounds {Join(simRatios)}]"));
+            $"physics simulation alone (sync, solver, bodies, triggers, messages; no wheel rays, no movers): ours {Median(sims):0.000} ms, bare Jitter2 {Median(theirs):0.000} ms, ratio {Median(simRatios):0.00}x  [rounds {Join(simRatios)}]"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ours per step, medians of {PhysicsRounds} rounds of {PhysicsSteps} steps: sync {Median(stages[0]):0.0000}, solver {Median(stages[2]):0.0000}, bodies {Median(stages[3]):0.0000}, triggers {Median(stages[4]):0.0000}, messages {Median(stages[5]):0.0000}, wheels {Median(stages[1]):0.0000} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics frame, stock city (walkers' movers and wheels' rays included): ours {Median(ours):0.000} ms, bare Jitter2 {Median(theirs):0.000} ms ({bare.Bodies} bodies), ratio {Median(ratios):0.00}x  [rounds {Join(ratios)}]"));
         Engine.Shutdown();
+    }
+
+    /// <summary>Mean ms per frame of ours over a round; the physics stages summed into split.</summary>
+    static double TimeOurs(double[] split)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < PhysicsSteps; i++)
+        {
+            FrameLoop.RunFrame(Time.FixedStep);
+            var lt = Physics.LastTimings;
+            split[0] += lt.Sync;
+            split[1] += lt.Wheels;
+            split[2] += lt.Solver;
+            split[3] += lt.Bodies;
+            split[4] += lt.Triggers;
+            split[5] += lt.Messages;
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        for (int k = 0; k < split.Length; k++) split[k] /= PhysicsSteps;
+        return (t1 - t0) * 1000.0 / Stopwatch.Frequency / PhysicsSteps;
+    }
+
+    static double TimeBare(BareWorld bare)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < PhysicsSteps; i++) bare.Step();
+        long t1 = Stopwatch.GetTimestamp();
+        return (t1 - t0) * 1000.0 / Stopwatch.Frequency / PhysicsSteps;
     }
 
     static void RenderSide()
@@ -114,12 +147,15 @@ public static class SideBySideBench
     /// <summary>
     /// A bare Jitter2 world holding a copy of every body and solid shape of ours: static colliders static,
     /// rigid bodies dynamic with their mass, character movers as kinematic capsules walking to and fro as
-    /// the benchmark's walkers do. Triggers are left out: they are ours, not the library's.
+    /// the benchmark's walkers do, and cars (bodies with wheels) floating clear of the ground as ours ride
+    /// on their springs, driven to and fro along their length with the push of ours' motor torque, so they
+    /// stay awake as ours do. Triggers are left out: they are ours, not the library's.
     /// </summary>
     sealed class BareWorld : IDisposable
     {
         readonly World world = new();
         readonly List<(JBody body, JVector velocity)> walkers = new();
+        readonly List<(JBody body, JVector forward)> cars = new();
         int steps;
         public int Bodies => world.RigidBodies.Count - 1;
 
@@ -149,6 +185,13 @@ public static class SideBySideBench
                 {
                     b.MotionType = MotionType.Dynamic;
                     b.SetMassInertia(c.body!.Mass);
+                    if (c.body.wheelCount > 0)
+                    {
+                        // Ours: 300 N m on two wheels of 0.4 m, flipping every 200 steps (PhysicsBench's shuttle).
+                        b.AffectedByGravity = false;
+                        var fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)src.Orientation) * (2 * 300f / 0.4f / c.body.Mass * Time.FixedStep);
+                        w.cars.Add((b, fwd));
+                    }
                 }
             }
             return w;
@@ -168,6 +211,8 @@ public static class SideBySideBench
             // The walkers turn round every 300 steps, as ours do.
             if (++steps % 300 == 0)
                 for (int i = 0; i < walkers.Count; i++) walkers[i].body.Velocity = walkers[i].body.Velocity * -1f;
+            float sign = (steps / 200) % 2 == 0 ? 1f : -1f;
+            for (int i = 0; i < cars.Count; i++) cars[i].body.Velocity += cars[i].forward * sign;
             world.Step(Time.FixedStep, Physics.MultiThreaded);
         }
 
