@@ -31,6 +31,11 @@ public abstract partial class Collider : Behaviour
     internal int movedStamp;
     /// <summary>Where the last trigger search saw a character mover's body.</summary>
     internal Vector3 searchedPosition;
+    /// <summary>Counts the times the collider's shapes were made or taken away (rebuilt, rebound).</summary>
+    internal int shapeVersion;
+    /// <summary>A big trigger volume searched through its own candidate list (see PhysicsWorld.Volumes).</summary>
+    internal bool bigVolume;
+    internal object? volumeCache;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger

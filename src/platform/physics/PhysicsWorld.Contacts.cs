@@ -44,6 +44,13 @@ internal sealed partial class PhysicsWorld
     /// <summary>Stay messages the last trigger search queued (for tests and benchmarks).</summary>
     internal int LastStayCount { get; private set; }
 
+    /// <summary>The standing trigger pairs (for tests).</summary>
+    internal void CopyPairs(List<(Collider A, Collider B)> into)
+    {
+        into.Clear();
+        for (int i = 0; i < pairList.Count; i++) into.Add((pairList[i].A, pairList[i].B));
+    }
+
     static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
@@ -97,13 +104,26 @@ internal sealed partial class PhysicsWorld
             c.searchedPosition = p;
             MarkMoved(c, stamp);
         }
+        // Which moved colliders are big volumes, searched through their own candidate lists.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var m = moved[i];
+            if (m.world == this && m.movedStamp == stamp) ClassifyVolume(m);
+        }
+        // Big volumes first: they test the colliders that kept still; those that moved test them.
+        for (int i = 0; i < bigVolumes.Count; i++)
+        {
+            var v = bigVolumes[i];
+            if (v.movedStamp == stamp && v.jbody != null) SearchVolume(v, stamp);
+        }
+        SearchBetweenVolumes(stamp);
         var tree = world.DynamicTree;
         // PERF: the dynamic tree is the broad phase; the candidate list is reused.
         for (int i = 0; i < moved.Count; i++)
         {
             var m = moved[i];
             var mb = m.jbody;
-            if (m.world != this || mb == null || m.movedStamp != stamp) continue;
+            if (m.world != this || mb == null || m.movedStamp != stamp || m.bigVolume) continue;
             for (int si = 0; si < m.shapes.Count; si++)
             {
                 var ms = m.shapes[si];
@@ -116,38 +136,13 @@ internal sealed partial class PhysicsWorld
                     var o = cs.Collider;
                     if (!m.IsTrigger && !o.IsTrigger) continue;
                     if (o == m || o.world != this) continue;
-                    // Both moved: the one with the lower id tests the pair.
-                    if (o.movedStamp == stamp && o.id < m.id) continue;
-                    if (m.AttachedObject == o.AttachedObject) continue;
-                    if (!Physics.LayersCollide(m.Owner.Layer, o.Owner.Layer)) continue;
-                    long key = PairKey(m, o);
-                    pairs.TryGetValue(key, out var pair);
-                    if (pair != null && pair.Stamp == stamp) continue;
-                    var os = (RigidBodyShape)candidates[k];
-                    var ob = os.RigidBody;
-                    JQuaternion ra = mb.Orientation, rb = ob.Orientation;
-                    JVector pa = mb.Position, pb = ob.Position;
-                    // PERF: most candidates of a big volume lie wholly inside or outside it; the exact test is
-                    // for those across its boundary.
-                    int quick = QuickOverlap(ms, pa, ra, os.WorldBoundingBox);
-                    if (quick < 0) quick = QuickOverlap(os, pb, rb, ms.WorldBoundingBox);
-                    if (quick == 0 || (quick < 0 && !NarrowPhase.Overlap(ms, os, ra, rb, pa, pb))) continue;
-                    if (pair == null)
-                    {
-                        // The trigger comes first, as it would have found the pair itself.
-                        var (a, b) = m.IsTrigger ? (m, o) : (o, m);
-                        pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
-                        pair.A = a;
-                        pair.B = b;
-                        pair.Key = key;
-                        pair.Index = pairList.Count;
-                        pairList.Add(pair);
-                        pairs.Add(key, pair);
-                        triggerMessages.Add(new TriggerMessage(TriggerEvent.Enter, a, b));
-                    }
-                    pair.Stamp = stamp;
+                    // Both moved: the one with the lower id tests the pair; a big volume leaves it to the other.
+                    bool bothMoved = o.movedStamp == stamp;
+                    if (bothMoved && o.id < m.id && !o.bigVolume) continue;
+                    TestPair(m, ms, o, (RigidBodyShape)candidates[k], bothMoved && o.id < m.id ? o : m, stamp);
                 }
             }
+            NoteMovedNearVolumes(m);
         }
         candidates.Clear();
         moved.Clear();
@@ -173,6 +168,49 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Tests one shape of each collider and records the pair if they overlap; false when they do not (or
+    /// cannot pair). The searcher decides the pair's order: the trigger first, as it would have found it.
+    /// </summary>
+    bool TestPair(Collider m, RigidBodyShape ms, Collider o, RigidBodyShape os, Collider searcher, int stamp)
+    {
+        if (m.AttachedObject == o.AttachedObject) return false;
+        if (!Physics.LayersCollide(m.Owner.Layer, o.Owner.Layer)) return false;
+        long key = PairKey(m, o);
+        pairs.TryGetValue(key, out var pair);
+        if (pair != null && pair.Stamp == stamp) return true;
+        var mb = ms.RigidBody;
+        var ob = os.RigidBody;
+        JQuaternion ra = mb.Orientation, rb = ob.Orientation;
+        JVector pa = mb.Position, pb = ob.Position;
+        // PERF: most candidates of a big volume lie wholly inside or outside it; the exact test is
+        // for those across its boundary.
+        int quick = QuickOverlap(ms, pa, ra, os.WorldBoundingBox);
+        if (quick < 0) quick = QuickOverlap(os, pb, rb, ms.WorldBoundingBox);
+        if (quick == 0 || (quick < 0 && !Overlap.Test(ms, ra, pa, os, rb, pb))) return false;
+        StampPair(pair, searcher, searcher == m ? o : m, key, stamp);
+        return true;
+    }
+
+    /// <summary>Marks a found pair as standing in this step, making it (and its enter message) if it is new.</summary>
+    TriggerPair StampPair(TriggerPair? pair, Collider searcher, Collider other, long key, int stamp)
+    {
+        if (pair == null)
+        {
+            var (a, b) = searcher.IsTrigger ? (searcher, other) : (other, searcher);
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
+            pair.A = a;
+            pair.B = b;
+            pair.Key = key;
+            pair.Index = pairList.Count;
+            pairList.Add(pair);
+            pairs.Add(key, pair);
+            triggerMessages.Add(new TriggerMessage(TriggerEvent.Enter, a, b));
+        }
+        pair.Stamp = stamp;
+        return pair;
+    }
+
     /// <summary>Whether a stay message of this collider reaches a behaviour that overrides OnTriggerStay.</summary>
     static bool HearsStay(Collider c)
     {
@@ -187,9 +225,17 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal static int QuickOverlap(RigidBodyShape shape, JVector position, JQuaternion orientation, JBoundingBox other)
     {
+        Vector3 p = position;
+        Quaternion q = orientation;
+        // A box or ball set off the object's origin is the same test at its own place and turn.
+        if (shape is OwnedTransformed t)
+        {
+            shape = t.OriginalShape;
+            p += Vector3.Transform(t.Offset, q);
+            q *= t.Rotation;
+        }
         Vector3 c = (other.Min + other.Max) * 0.5f;
         Vector3 h = (other.Max - other.Min) * 0.5f;
-        Vector3 p = position;
         if (shape is SphereShape sphere)
         {
             float r = sphere.Radius;
@@ -202,7 +248,7 @@ internal sealed partial class PhysicsWorld
         if (shape is BoxShape box)
         {
             Vector3 half = (Vector3)box.Size * 0.5f;
-            var inv = Quaternion.Conjugate(orientation);
+            var inv = Quaternion.Conjugate(q);
             var lc = Vector3.Abs(Vector3.Transform(c - p, inv));
             var m = Matrix4x4.CreateFromQuaternion(inv);
             // The other box's half size seen along the volume's axes.

@@ -81,6 +81,7 @@ internal sealed partial class PhysicsWorld
         c.listIndex = -1;
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         if (c.FreeStanding) movers.Remove(c);
+        ForgetVolume(c);
         c.world = null;
     }
 
@@ -221,6 +222,7 @@ internal sealed partial class PhysicsWorld
             RigidBodyShape s = identity ? prim : new OwnedTransformed(c, prim, tr, r);
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(s);
+            c.shapeVersion++;
             byShape[s.ShapeId] = c;
         }
     }
@@ -239,6 +241,7 @@ internal sealed partial class PhysicsWorld
             }
         }
         c.shapes.Clear();
+        c.shapeVersion++;
         var b = c.body;
         c.body = null;
         c.jbody = null;
@@ -609,6 +612,12 @@ internal sealed partial class PhysicsWorld
                     b.hasTarget = false;
                 }
                 continue;
+            }
+            // An island that fell asleep keeps the small speeds it had; asleep, it stands still.
+            if (!jb.IsActive)
+            {
+                ref var d = ref jb.Data;
+                if (d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero) d.Velocity = d.AngularVelocity = JVector.Zero;
             }
             Quaternion rot = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(b.CenterOfMass, rot);

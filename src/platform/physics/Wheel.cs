@@ -118,14 +118,31 @@ public sealed class Wheel : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// An impulse at a point straight into the body's velocities. Jitter2's own call restarts the body's
+    /// sleep clock, so a car resting on its springs would never fall asleep.
+    /// </summary>
+    static void Push(Jitter2.Dynamics.RigidBody jb, Vector3 impulse, Vector3 at)
+    {
+        ref var d = ref jb.Data;
+        JVector j = impulse;
+        JVector r = at - (Vector3)d.Position;
+        d.Velocity += JVector.Multiply(j, d.InverseMassVector);
+        d.AngularVelocity += JVector.Transform(JVector.Cross(r, j), d.InverseInertiaWorld);
+    }
+
     internal void PhysicsUpdate(float h)
     {
         if (body == null || body.world != world || body.jbody == null) SetBody(FindBody());
         var b = body;
         if (b == null || b.jbody == null || b.IsKinematic) { IsGrounded = false; return; }
         var jb = b.jbody;
-        // A parked car may sleep; only the throttle wakes it.
-        if (!jb.IsActive && MotorTorque == 0f) { Rpm = 0f; return; }
+        // A parked car may sleep; only the throttle (or a push from something else) wakes it.
+        if (!jb.IsActive)
+        {
+            if (MotorTorque == 0f) { Rpm = 0f; return; }
+            jb.SetActivationState(true);
+        }
 
         var bt = b.Transform;
         var t = Transform;
@@ -165,7 +182,6 @@ public sealed class Wheel : Behaviour
         fwd = fl > 1e-5f ? fwd / fl : forward;
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         var centre = origin - up * MathF.Max(0f, hit.Distance - Radius);
-        JVector jp = centre;
         Vector3 pointVel = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, centre - (Vector3)jb.Position);
         float vf = Vector3.Dot(pointVel, fwd);
         float vs = Vector3.Dot(pointVel, side);
@@ -181,8 +197,7 @@ public sealed class Wheel : Behaviour
         float lateral = Math.Clamp(-vs * share / h, -gripSide, gripSide);
 
         var impulse = (up * load + fwd * longitudinal + side * lateral) * h;
-        JVector ji = impulse;
-        jb.ApplyImpulse(ji, jp, true);
+        Push(jb, impulse, centre);
 
         float rolling = vf / (2f * MathF.PI * Radius) * 60f;
         Rpm = rolling;
