@@ -6,9 +6,10 @@ using Blocktown.Platform;
 namespace Blocktown.Bench;
 
 /// <summary>
-/// What a steady frame of game1 allocates, by type: the runtime's allocation samples (one about every
-/// 100 KB) over many headless frames, the player standing. Names the types to look for; the total per
-/// frame is the headless run's own figure.
+/// What a steady frame of game1 allocates: the player standing and unhurt while the bots come and fight, over
+/// many headless frames. Prints the bytes per frame, how many frames allocated and how many of those built a
+/// template anew (a spawn with no parked tree to hand out), which templates those were, the largest frames
+/// that built nothing, and the runtime's allocation samples by type (one about every 100 KB).
 /// </summary>
 public static class AllocBench
 {
@@ -42,14 +43,40 @@ public static class AllocBench
         IntoPlay.Now();
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         for (int f = 0; f < 600; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
+        var fresh = new Dictionary<string, int>();
         using var sampler = new Sampler();
         sampler.On = true;
+        Template.CountingBuilds = true;
+        Template.TakeBuildCounts();
         const int frames = 20_000;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = 0, withBuilds = 0;
+        int allocating = 0, building = 0;
+        var worst = new List<(long bytes, int frame)>();
+        for (int f = 0; f < frames; f++)
+        {
+            if (health != null) health.health = Player.PlayerStartHealth;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoop.RunFrame(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b == 0) continue;
+            allocating++;
+            var builds = Template.TakeBuildCounts();
+            foreach (var kv in builds) fresh[kv.Key] = fresh.GetValueOrDefault(kv.Key) + kv.Value;
+            if (builds.Length > 0) { building++; withBuilds += b; }
+            else worst.Add((b, f));
+        }
+        foreach (var kv in Template.TakeBuildCounts()) fresh[kv.Key] = fresh.GetValueOrDefault(kv.Key) + kv.Value;
+        Template.CountingBuilds = false;
         sampler.On = false;
-        Console.WriteLine($"game1 standing, {frames} frames: {(double)bytes / frames:0} B per frame; allocation samples by type:");
+        Console.WriteLine($"game1 standing, {frames} frames: {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
+                          $"{building} of them building a template anew ({(double)withBuilds / frames:0.0} B per frame of the whole)");
+        Console.WriteLine("templates built anew:");
+        foreach (var kv in fresh.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        worst.Sort((a, b) => b.bytes.CompareTo(a.bytes));
+        Console.WriteLine("the largest frames that built nothing:");
+        for (int i = 0; i < Math.Min(8, worst.Count); i++) Console.WriteLine($"  frame {worst[i].frame,6}: {worst[i].bytes} B");
+        Console.WriteLine("allocation samples by type (one about every 100 KB):");
         lock (sampler.Types)
             foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
         Engine.Shutdown();

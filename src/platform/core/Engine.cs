@@ -389,7 +389,8 @@ public static class Engine
     static bool Park(SceneObject root)
     {
         var r = root.record;
-        if (r == null || r.Objects[0] != root || root.Transform.Parent != null) return false;
+        // A tree handed out under a parent leaves it when parked (a coin placed under "Pickups").
+        if (r == null || r.Objects[0] != root) return false;
         if (r.Template.parked.Count >= MaxParkedPerTemplate || !r.Intact()) return false;
         DestroyNow(root, park: true);
         // A timed destroy of a parked object must not fall on its next life.
@@ -437,6 +438,75 @@ public static class Engine
         }
         r.RestartTimedDestroys();
         return objs[0];
+    }
+
+    /// <summary>
+    /// Builds trees of a pooled template and parks them at once, unborn (no hook runs, nothing enters a
+    /// module), until <paramref name="count"/> are parked (at most <see cref="MaxParkedPerTemplate"/>), so
+    /// the first ones handed out in play cost no build. False when the builder's tree cannot be parked
+    /// (it leaves other objects beside it, or parents its root): such a tree is thrown away unstarted.
+    /// </summary>
+    internal static bool Reserve(Template t, int count)
+    {
+        if (!t.Pooled) return false;
+        count = Math.Min(count, MaxParkedPerTemplate);
+        while (t.parked.Count < count)
+            if (!ParkUnborn(t)) return false;
+        return true;
+    }
+
+    static bool ParkUnborn(Template t)
+    {
+        int objectsFrom = objects.Count, behavioursFrom = behaviours.Count;
+        BeginBuild();
+        var list = building!;
+        int buildingFrom = list.Count;
+        bool parked = false;
+        try
+        {
+            var root = t.Build();
+            // Only a tree that is all the builder made, and nothing else, is taken out of the lists whole.
+            bool alone = root.Transform.Parent == null && root.record == null;
+            PoolRecord? r = null;
+            if (alone)
+            {
+                r = new PoolRecord(t, root);
+                alone = objects.Count - objectsFrom == r.Objects.Length;
+                for (int i = objectsFrom; alone && i < objects.Count; i++) alone = objects[i].record == r;
+                for (int i = behavioursFrom; alone && i < behaviours.Count; i++) alone = behaviours[i].Owner.record == r;
+            }
+            if (alone)
+            {
+                var objs = r!.Objects;
+                for (int i = 0; i < objs.Length; i++)
+                {
+                    var o = objs[i];
+                    o.alive = false;
+                    o.activeInHierarchy = false;
+                    var comps = o.Components;
+                    for (int k = 0; k < comps.Count; k++) comps[k].destroyed = true;
+                }
+                objects.RemoveRange(objectsFrom, objects.Count - objectsFrom);
+                behaviours.RemoveRange(behavioursFrom, behaviours.Count - behavioursFrom);
+                list.RemoveRange(buildingFrom, list.Count - buildingFrom);
+                // The builder's timed destroy is in the record; it is set again when the tree is handed out.
+                timedDestroys.RemoveAll(static e => !e.obj.alive);
+                t.parked.Push(r);
+                if (!PoolRecord.WithParked.Contains(t)) PoolRecord.WithParked.Add(t);
+                parked = true;
+            }
+            else
+            {
+                // Gone before the build ends, so none of its hooks run.
+                Log.Warning($"template \"{t.Name}\" builds a tree that cannot be parked unstarted; none reserved");
+                DestroyNow(root);
+            }
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return parked;
     }
 
     /// <summary>Parked trees belong to the scene they were parked in: a scene change or a reset lets them go.</summary>

@@ -23,6 +23,15 @@ public static class Objects
         return root;
     }
 
+    /// <summary>
+    /// Builds trees of a pooled template and parks them unstarted until <paramref name="count"/> wait (at most
+    /// <see cref="Engine.MaxParkedPerTemplate"/>): a scene builder reserves what its level will spawn, so play
+    /// hands out parked trees instead of building. Nothing runs for them until they are handed out; the
+    /// scene's end lets them go. False (and nothing reserved) for a template that is not pooled or whose
+    /// builder leaves objects outside its tree.
+    /// </summary>
+    public static bool Reserve(Template template, int count) => Engine.Reserve(template, count);
+
     public static SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>A parked tree of a pooled template put back as built, else a new build (recorded when pooled).</summary>

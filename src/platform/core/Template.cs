@@ -25,7 +25,27 @@ public sealed class Template
     }
 
     /// <summary>Build a new tree. Use <see cref="Objects.Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/> from game code.</summary>
-    public SceneObject Build() => build();
+    public SceneObject Build()
+    {
+        if (CountingBuilds) lock (built) built[Name] = built.GetValueOrDefault(Name) + 1;
+        return build();
+    }
+
+    static readonly Dictionary<string, int> built = new();
+
+    /// <summary>While on, every fresh build is counted by template name (a pooled tree handed out again is not a build).</summary>
+    public static bool CountingBuilds { get; set; }
+
+    /// <summary>The fresh builds counted so far, by template name, and the count cleared.</summary>
+    public static KeyValuePair<string, int>[] TakeBuildCounts()
+    {
+        lock (built)
+        {
+            var a = built.ToArray();
+            built.Clear();
+            return a;
+        }
+    }
 
     public override string ToString() => Name;
 }

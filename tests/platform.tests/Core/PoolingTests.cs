@@ -140,7 +140,7 @@ public class PoolingTests
     [InlineData(Change.None, true)]
     [InlineData(Change.ChildAdded, false)]
     [InlineData(Change.ComponentRemoved, false)]
-    [InlineData(Change.Parented, false)]
+    [InlineData(Change.Parented, true)]
     public void Only_a_tree_still_as_built_is_parked(Change change, bool parked)
     {
         using var t = new TestScene();
@@ -159,6 +159,123 @@ public class PoolingTests
         Assert.Equal(parked ? 1 : 0, template.ParkedCount);
         var next = Objects.Instantiate(template);
         Assert.Equal(parked, ReferenceEquals(next, o));
+    }
+
+    [Fact]
+    public void A_tree_handed_out_under_a_parent_is_parked_out_of_it_and_comes_back_where_it_is_put()
+    {
+        using var t = new TestScene();
+        var template = Pooled();
+        var shelf = new SceneObject("shelf");
+        shelf.Transform.Position = new Vector3(10, 0, 0);
+        var o = Objects.Instantiate(template, new Vector3(11, 0, 0), Quaternion.Identity, shelf.Transform);
+        t.Step(1);
+        Objects.Destroy(o);
+        t.Step(1);
+        Assert.Equal(1, template.ParkedCount);
+        Assert.Equal(0, shelf.Transform.ChildCount);
+
+        var again = Objects.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        Assert.Same(o, again);
+        Assert.Null(again.Transform.Parent);
+        Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
+        // Destroyed with the parent it was put under, it goes for good.
+        again.Transform.SetParent(shelf.Transform, true);
+        Objects.Destroy(shelf);
+        t.Step(1);
+        Assert.False(again);
+        Assert.Equal(0, template.ParkedCount);
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public static int Creates, Enables, Destroys, Enters;
+        public override void OnCreate() => Creates++;
+        public override void OnEnable() => Enables++;
+        public override void OnDestroy() => Destroys++;
+        public override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    static SceneObject Sensor()
+    {
+        var o = new SceneObject("sensor");
+        o.AddComponent<SphereCollider>().IsTrigger = true;
+        o.AddComponent<Counter>();
+        new SceneObject("lamp", o).AddComponent<MeshRenderer>();
+        Objects.Destroy(o, 0.5f);
+        return o;
+    }
+
+    [Fact]
+    public void Reserved_trees_wait_unstarted_and_the_first_handed_out_lives_as_a_fresh_build()
+    {
+        using var t = new TestScene(frameTime: 0.05f);
+        (Counter.Creates, Counter.Enables, Counter.Destroys, Counter.Enters) = (0, 0, 0, 0);
+        PhysicsTestKit.Box("post", Vector3.Zero, Vector3.One);
+        t.Step(1);
+        int objects = Engine.ObjectCount, behaviours = Engine.BehaviourCount;
+        var template = new Template("sensor", Sensor) { Pooled = true };
+        Template.CountingBuilds = true;
+        Template.TakeBuildCounts();
+        try
+        {
+            Assert.True(Objects.Reserve(template, 3));
+            Assert.True(Objects.Reserve(template, 2));
+            Assert.Equal(3, template.ParkedCount);
+            Assert.Equal(3, Builds("sensor"));
+            Assert.Equal((objects, behaviours), (Engine.ObjectCount, Engine.BehaviourCount));
+            // Nothing of theirs runs, is found, touches the post or falls to the builder's timer while they wait.
+            t.Step(20);
+            Assert.Equal((0, 0, 0, 0), (Counter.Creates, Counter.Enables, Counter.Destroys, Counter.Enters));
+            Assert.Null(SceneObject.Find("sensor"));
+            Assert.Equal(3, template.ParkedCount);
+
+            var first = Objects.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            Assert.Equal(2, template.ParkedCount);
+            Assert.Same(first, SceneObject.Find("sensor"));
+            Assert.Equal((1, 1), (Counter.Creates, Counter.Enables));
+            t.Step(2);
+            Assert.Equal(1, Counter.Enters);
+            // The builder's half second runs from the hand-out.
+            t.Step(6);
+            Assert.True(first);
+            t.Step(3);
+            Assert.False(first);
+            Assert.Equal(1, Counter.Destroys);
+            Assert.Equal(3, template.ParkedCount);
+            Assert.Equal(0, Builds("sensor"));
+        }
+        finally
+        {
+            Template.CountingBuilds = false;
+        }
+    }
+
+    static int Builds(string name)
+    {
+        int n = 0;
+        foreach (var kv in Template.TakeBuildCounts())
+            if (kv.Key == name) n += kv.Value;
+        return n;
+    }
+
+    [Fact]
+    public void A_builder_that_leaves_objects_beside_its_tree_reserves_nothing_and_runs_none_of_its_hooks()
+    {
+        using var t = new TestScene();
+        Counter.Creates = Counter.Enables = 0;
+        var messy = new Template("messy", () =>
+        {
+            new SceneObject("stray");
+            return Sensor();
+        }) { Pooled = true };
+        Assert.False(Objects.Reserve(messy, 2));
+        Assert.Equal(0, messy.ParkedCount);
+        t.Step(1);
+        Assert.Equal((0, 0), (Counter.Creates, Counter.Enables));
+        Assert.Null(SceneObject.Find("sensor"));
+        Assert.True(t.Logged(LogLevel.Warning, "messy"));
+        Assert.False(Objects.Reserve(new Template("plain", Sensor), 1));
     }
 
     [Fact]
