@@ -18,12 +18,14 @@ public static class LevelsBench
         foreach (var scene in new[] { "game1", "game2", "game3" })
         {
             Rand.Seed(1);
+            var build = System.Diagnostics.Stopwatch.StartNew();
             Scenes.LoadNow(scene);
+            build.Stop();
             IntoPlay.Now();
             var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
             for (int f = 0; f < 300; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
             if (health != null) health.health = 1_000_000;
-            Measure.Print($"{scene}: in play, standing", Measure.Frames(0, 3000));
+            Measure.Print($"{scene}: in play, standing (built in {build.Elapsed.TotalMilliseconds:0} ms)", Measure.Frames(0, 3000));
         }
         Engine.Shutdown();
     }

@@ -141,7 +141,7 @@ public static class AirDefence
         Looks.AddBox(o, "shell", Vector3.Zero, new Vector3(0.22f, 0.22f, 0.4f), paint);
         Looks.AddBox(o, "tip", new Vector3(0f, 0f, 0.23f), new Vector3(0.14f, 0.14f, 0.08f), new Color32(200, 60, 30));
         return o;
-    });
+    }) { Pooled = true };
 
     /// <summary>A low-poly helicopter: cabin, tail, skids, a spinning main rotor and tail rotor, a gun underneath.</summary>
     public static helicmove Helicopter(SceneObject root, Vector3 at)

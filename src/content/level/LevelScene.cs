@@ -211,6 +211,7 @@ public static class LevelScene
         Ads.LevelAds.Build(plan, gc, control, player);
         Race.RaceMarker.Build(plan, control);
         LevelPlay.Build(plan, gc, hud, keys);
+        LevelPools.Reserve(gc, control);
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>
@@ -261,7 +262,7 @@ public static class LevelScene
             Looks.Shared("coin", () => Mesh.Cylinder(0.32f, 0.07f, 14)),
             Looks.Paint(new Color32(250, 200, 40)));
         return o;
-    });
+    }) { Pooled = true };
 
     static Template HealthPackTemplate() => new("HealthPack", () =>
     {
@@ -276,7 +277,7 @@ public static class LevelScene
         Looks.AddBox(o, "cross post", new Vector3(0, 0.205f, 0), new Vector3(0.1f, 0.01f, 0.3f), new Color32(220, 30, 30));
         Looks.AddBox(o, "handle", new Vector3(0, 0.26f, 0), new Vector3(0.2f, 0.06f, 0.05f), new Color32(60, 60, 64));
         return o;
-    });
+    }) { Pooled = true };
 
     /// <summary>Round targets on posts across the start plaza, for trying the weapons.</summary>
     static void BuildTargets(CityPlan plan, SpawnPoint spawn)

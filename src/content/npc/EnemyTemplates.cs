@@ -77,15 +77,19 @@ public static class EnemyTemplates
     static Template? boss, ragDoll, bossRagDoll, deathSound;
     static Material[]? skins;
 
-    /// <summary>The level controller's bot templates; the first is the one a low wanted level sends.</summary>
+    /// <summary>
+    /// The level controller's bot templates; the first is the one a low wanted level sends. Bots, their rag
+    /// dolls and death cries come and go all through a fight, so they are pooled: a removed one is parked and
+    /// comes back as built.
+    /// </summary>
     public static Template[] Bots => bots ??= new[]
     {
-        new Template("Bot", () => Make(Kinds[0], boss: false)),
-        new Template("Bot gunman", () => Make(Kinds[1], boss: false)),
-        new Template("Bot thug", () => Make(Kinds[2], boss: false)),
+        new Template("Bot", () => Make(Kinds[0], boss: false)) { Pooled = true },
+        new Template("Bot gunman", () => Make(Kinds[1], boss: false)) { Pooled = true },
+        new Template("Bot thug", () => Make(Kinds[2], boss: false)) { Pooled = true },
     };
 
-    public static Template Boss => boss ??= new Template("Boss", () => Make(BossColors, boss: true));
+    public static Template Boss => boss ??= new Template("Boss", () => Make(BossColors, boss: true)) { Pooled = true };
 
     static Material[] Skins
     {
@@ -98,7 +102,8 @@ public static class EnemyTemplates
         }
     }
 
-    static Template DeathSound => deathSound ??= new Template("sndBotDeath", () =>
+    /// <summary>A bot's death cry where it fell.</summary>
+    public static Template DeathSound => deathSound ??= new Template("sndBotDeath", () =>
     {
         var o = new SceneObject("sndBotDeath");
         var a = o.AddComponent<AudioSource>();
@@ -107,11 +112,12 @@ public static class EnemyTemplates
         a.Pitch = 0.8f;
         Objects.Destroy(o, 2f);
         return o;
-    });
+    }) { Pooled = true };
 
-    static Template RagDoll(bool forBoss) => forBoss
-        ? bossRagDoll ??= new Template("Boss rag doll", () => MakeRagDoll(BossColors, BossScale))
-        : ragDoll ??= new Template("Bot rag doll", () => MakeRagDoll(Kinds[0], 1f));
+    /// <summary>The rag doll a bot or the boss leaves.</summary>
+    public static Template RagDoll(bool forBoss) => forBoss
+        ? bossRagDoll ??= new Template("Boss rag doll", () => MakeRagDoll(BossColors, BossScale)) { Pooled = true }
+        : ragDoll ??= new Template("Bot rag doll", () => MakeRagDoll(Kinds[0], 1f)) { Pooled = true };
 
     const float BossScale = 1.25f;
     const float RagDollSeconds = 8f;

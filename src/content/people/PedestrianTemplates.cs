@@ -41,7 +41,7 @@ public static class PedestrianTemplates
     };
 
     static Look[]? looks;
-    static Template?[]? templates;
+    static Template?[]? templates, ragDolls;
 
     /// <summary>The looks of entries 1 to <see cref="Kinds"/>: men at odd entries, women at even ones.</summary>
     public static Look[] AllLooks => looks ??= MakeLooks();
@@ -53,16 +53,21 @@ public static class PedestrianTemplates
         {
             if (templates != null) return templates;
             var t = new Template?[Kinds + 1];
+            var dolls = new Template?[Kinds + 1];
             for (int k = 1; k <= Kinds; k++)
             {
                 var look = AllLooks[k - 1];
-                var doll = new Template("Pedestrian rag doll " + k, () => MakeRagDoll(look)) { Pooled = true };
+                var doll = dolls[k] = new Template("Pedestrian rag doll " + k, () => MakeRagDoll(look)) { Pooled = true };
                 // Pedestrians come and go all the time: a removed one is parked and comes back as built.
                 t[k] = new Template("Pedestrian " + k, () => Make(look, doll)) { Pooled = true };
             }
+            ragDolls = dolls;
             return templates = t;
         }
     }
+
+    /// <summary>The rag doll left by the pedestrian of entry <paramref name="entry"/>, null for entry 0.</summary>
+    public static Template? RagDoll(int entry) => (uint)entry < (uint)All.Length ? ragDolls![entry] : null;
 
     static Look[] MakeLooks()
     {

@@ -7,6 +7,7 @@ namespace Blocktown.Content.Props;
 /// <summary>
 /// Grenades (the player's and the bots'), the explosive barrel and the explosion sounds. A grenade is a
 /// small dynamic body; a barrel is a solid drum with a health holder that the weapons and grenades lower.
+/// Grenades and the explosion sounds are thrown and heard all through a fight, so they are pooled.
 /// </summary>
 public static class Explosives
 {
@@ -46,7 +47,7 @@ public static class Explosives
         Looks.AddBox(o, "shell", Vector3.Zero, new Vector3(0.14f, 0.16f, 0.14f), shell);
         Looks.AddBox(o, "lever", new Vector3(0, 0.1f, 0), new Vector3(0.05f, 0.05f, 0.08f), new Color32(180, 170, 120));
         return o;
-    });
+    }) { Pooled = true };
 
     static Template Sound(string name, string clip) => new(name, () =>
     {
@@ -58,7 +59,7 @@ public static class Explosives
         a.PlayOnAwake = true;
         Objects.Destroy(o, SoundSeconds);
         return o;
-    });
+    }) { Pooled = true };
 
     /// <summary>A red drum with white bands that burns once badly hurt and explodes when its health is gone.</summary>
     public static Template Barrel => barrel ??= new Template("Barrel", () =>

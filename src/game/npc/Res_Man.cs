@@ -17,6 +17,12 @@ public class Res_Man : Behaviour
     /// <summary>Pedestrian templates; entries 1 to 16 are drawn, entry 0 never.</summary>
     public Template?[] objectsInst = Array.Empty<Template?>();
 
+    /// <summary>A pedestrian's entry is drawn from 1 to this (exclusive), all alike.</summary>
+    const int DrawEnd = 17;
+
+    /// <summary>The chance that a new pedestrian is of template entry <paramref name="entry"/>.</summary>
+    public static float EntryChance(int entry) => entry >= 1 && entry < DrawEnd ? 1f / (DrawEnd - 1) : 0f;
+
     /// <summary>A pedestrian never appears this close to the spawner, where the player would see it pop up.</summary>
     float lifeDistance = 10f;
 
@@ -41,7 +47,7 @@ public class Res_Man : Behaviour
         }
         if (slot < 0) return;
 
-        int kind = Rand.Range(1, 17);
+        int kind = Rand.Range(1, DrawEnd);
         var template = kind < objectsInst.Length ? objectsInst[kind] : null;
         if (template == null) return;
         var place = new Vector3(at.X + Rand.Range(-1f, 1f), at.Y, at.Z + Rand.Range(-1f, 1f));

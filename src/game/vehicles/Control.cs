@@ -66,6 +66,9 @@ public class Control : Behaviour
     static readonly float[] SpawnDelay = { 0f, 15f, 10f, 6f, 5f, 4f };
     static readonly int[] SpawnCap = { 0, 2, 5, 10, 8, 10 };
 
+    /// <summary>The bot cap a wanted level (1 … 5) puts on the level controller; 0 for none.</summary>
+    public static int BotCapAt(int wanted) => wanted >= 1 && wanted < SpawnCap.Length ? SpawnCap[wanted] : 0;
+
     public override void OnStart()
     {
         FirstCar = Store.Has(ProgressKeys.FirstCar) ? Store.GetInt(ProgressKeys.FirstCar) : 0;

@@ -12,7 +12,7 @@ public class Res_Car : Behaviour
     /// <summary>Physics-step counter of the clean-up sweep.</summary>
     public int timer;
     /// <summary>The traffic cars (tag "tagcar") as last counted; may hold cars destroyed since.</summary>
-    public SceneObject[] aicaars = Array.Empty<SceneObject>();
+    public readonly List<SceneObject> aicaars = new();
     /// <summary>Cap on the number of traffic cars.</summary>
     public int maxaicars;
     /// <summary>Traffic car templates; entries 1 to 11 are used, 11 the most often.</summary>
@@ -27,8 +27,12 @@ public class Res_Car : Behaviour
     /// <summary>A waypoint with a traffic car closer than this receives no other.</summary>
     public const float CarSpacing = 10f;
     const int LastTemplate = 11;
+    /// <summary>A car's entry is drawn from 1 to this (exclusive), the draws past the last entry falling on it.</summary>
+    const int DrawEnd = 14;
 
-    readonly List<SceneObject> found = new();
+    /// <summary>The chance that a new car is of template entry <paramref name="entry"/> (the last entry takes the draws past it).</summary>
+    public static float EntryChance(int entry) =>
+        entry < 1 || entry > LastTemplate ? 0f : (entry < LastTemplate ? 1f : DrawEnd - LastTemplate) / (DrawEnd - 1);
 
     public override void OnStart()
     {
@@ -46,10 +50,13 @@ public class Res_Car : Behaviour
         bCreate = Vector3.Distance(at, Transform.Position) > lifeDistance;
         if (!bCreate) return;
         Refresh();
-        if (aicaars.Length >= maxaicars) return;
-        foreach (var car in aicaars)
+        if (aicaars.Count >= maxaicars) return;
+        for (int i = 0; i < aicaars.Count; i++)
+        {
+            var car = aicaars[i];
             if (car && Vector3.Distance(car.Transform.Position, at) < CarSpacing) return;
-        int k = Rand.Range(1, 14);
+        }
+        int k = Rand.Range(1, DrawEnd);
         int entry = Math.Min(k, LastTemplate);
         if (entry >= objectsInst.Length || objectsInst[entry] == null) return;
         var links = point.GetComponent<Point_car>();
@@ -75,17 +82,18 @@ public class Res_Car : Behaviour
         }
         timer = 0;
         var here = Transform.Position;
-        foreach (var car in aicaars)
+        for (int i = 0; i < aicaars.Count; i++)
+        {
+            var car = aicaars[i];
             if (car && Vector3.Distance(car.Transform.Position, here) > SweepDistance) Objects.Destroy(car);
+        }
         Refresh();
     }
 
-    /// <summary>Counts the traffic cars again; a new array only when their number changed.</summary>
+    /// <summary>Counts the traffic cars again, into the same list.</summary>
     void Refresh()
     {
-        found.Clear();
-        SceneObject.FindAllWithTag("tagcar", found);
-        if (aicaars.Length != found.Count) aicaars = new SceneObject[found.Count];
-        found.CopyTo(aicaars);
+        aicaars.Clear();
+        SceneObject.FindAllWithTag("tagcar", aicaars);
     }
 }

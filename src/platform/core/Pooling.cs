@@ -67,7 +67,12 @@ internal sealed class PoolRecord
         }
         components = comps.ToArray();
         built = new Component[components.Length];
-        for (int i = 0; i < components.Length; i++) built[i] = components[i].SnapshotForReuse();
+        for (int i = 0; i < components.Length; i++)
+        {
+            built[i] = components[i].SnapshotForReuse();
+            // The copier is made now, while the tree is built, not at the first hand-out in play.
+            FieldCopier.Prepare(components[i].GetType());
+        }
         foreach (var o in Objects) o.record = this;
     }
 
@@ -132,14 +137,15 @@ internal static class FieldCopier
 {
     static readonly Dictionary<Type, Action<Component, Component>> byType = new();
 
-    public static void Copy(Component from, Component to)
+    public static void Copy(Component from, Component to) => Prepare(to.GetType())(from, to);
+
+    public static Action<Component, Component> Prepare(Type type)
     {
-        Action<Component, Component>? copy;
         lock (byType)
         {
-            if (!byType.TryGetValue(to.GetType(), out copy)) byType[to.GetType()] = copy = Make(to.GetType());
+            if (!byType.TryGetValue(type, out var copy)) byType[type] = copy = Make(type);
+            return copy;
         }
-        copy(from, to);
     }
 
     static Action<Component, Component> Make(Type type)

@@ -149,6 +149,13 @@ public sealed class NavAgent : Behaviour
         return ok;
     }
 
+    /// <summary>A pooled agent handed out again starts with no path, as a new one does (the list is kept, emptied).</summary>
+    internal override void RestoreForReuse(Component built)
+    {
+        base.RestoreForReuse(built);
+        corners.Clear();
+    }
+
     public override void OnEnable()
     {
         state = Scenes.Current.Feature<NavState>();

@@ -253,7 +253,7 @@ public class TrafficDrivingTests
         s.Step(52);
         Assert.True(far);
         Assert.Equal(0, rig.Spawner.timer);
-        Assert.Equal(2, rig.Spawner.aicaars.Length);
+        Assert.Equal(2, rig.Spawner.aicaars.Count);
         s.Step(52);
         Assert.False(far);
         Assert.True(near);
