@@ -142,30 +142,59 @@ public static class Log
     static void EmitRepeats(ref Recent r)
     {
         if (r.Text == null || r.Repeats == 0) return;
-        Emit(r.Level, r.Text + (r.Repeats == 1 ? " (repeated once more)" : " (repeated " + r.Repeats.ToString(CultureInfo.InvariantCulture) + " more times)"));
+        Emit(r.Level, r.Text, r.Repeats);
         r.Repeats = 0;
     }
 
-    static void Emit(LogLevel level, string text)
+    // PERF: written in pieces, with the time and the count formatted on the stack: a line logged on an
+    // event in play (a kill, a throw) allocates nothing.
+    static void Emit(LogLevel level, string text, int repeats = 0)
     {
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        if (ToStandardError && (level != LogLevel.Info || Verbose)) Console.Error.WriteLine(prefix + text);
+        Span<char> count = stackalloc char[48];
+        ReadOnlySpan<char> suffix = repeats switch
+        {
+            <= 0 => default,
+            1 => " (repeated once more)",
+            _ => Repeated(count, repeats),
+        };
+        if (ToStandardError && (level != LogLevel.Info || Verbose))
+        {
+            var err = Console.Error;
+            err.Write(prefix);
+            err.Write(text);
+            err.WriteLine(suffix);
+        }
         if (file == null) return;
         try
         {
-            string line = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + prefix + text;
-            file.WriteLine(line);
-            fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            Span<char> stamp = stackalloc char[16];
+            DateTime.Now.TryFormat(stamp, out int stampLength, "HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+            file.Write(stamp[..stampLength]);
+            file.Write(prefix);
+            file.Write(text);
+            file.WriteLine(suffix);
+            file.Flush();
+            fileBytes += stampLength + prefix.Length + Encoding.UTF8.GetByteCount(text) + suffix.Length + 1;
             if (fileBytes >= MaxFileBytes) RotateLocked();
         }
         catch (IOException) { }
+    }
+
+    static ReadOnlySpan<char> Repeated(Span<char> into, int repeats)
+    {
+        const string head = " (repeated ", tail = " more times)";
+        head.AsSpan().CopyTo(into);
+        repeats.TryFormat(into[head.Length..], out int digits, default, CultureInfo.InvariantCulture);
+        tail.AsSpan().CopyTo(into[(head.Length + digits)..]);
+        return into[..(head.Length + digits + tail.Length)];
     }
 
     static void OpenFileLocked()
     {
         var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         fileBytes = stream.Length;
-        file = new StreamWriter(stream) { AutoFlush = true };
+        file = new StreamWriter(stream);
     }
 
     /// <summary>The full file becomes blocktown.log.1 and a new one begins; when it cannot be moved, it starts over.</summary>
@@ -182,7 +211,7 @@ public static class Log
         {
             try
             {
-                file = new StreamWriter(new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
                 fileBytes = 0;
             }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException)
