@@ -33,6 +33,13 @@ public class WGranade : Behaviour
 
     Routine? fuse;
     bool exploded;
+    // PERF: grenades and shells are pooled and thrown all through a fight: the fuse's wait, body and
+    // routine handle are made once and serve every throw of this grenade.
+    readonly SecondsWait fuseWait = new(0f);
+    readonly Fuse fuseBody;
+    [KeptOnReuse] Routine? fuseHandle;
+
+    public WGranade() => fuseBody = new Fuse(this);
 
     // PERF: explosions search the tagged objects into one shared list instead of allocating arrays.
     static readonly List<SceneObject> found = new();
@@ -44,14 +51,46 @@ public class WGranade : Behaviour
     {
         player = Objects.FindFirst<PlayerController>();
         gm = Objects.FindFirst<GameController>();
-        if (fuse == null) fuse = StartRoutine(Action());
+        if (fuse == null) fuse = fuseHandle = StartRoutine(fuseBody.Reset(), fuseHandle);
     }
 
-    IEnumerator Action()
+    /// <summary>The fuse: wait out the delay, then explode (as an iterator method would, without making one per throw).</summary>
+    sealed class Fuse : IEnumerator
     {
-        yield return Wait.Seconds(delay);
-        fuse = null;
-        Explossion();
+        readonly WGranade g;
+        int at;
+
+        public Fuse(WGranade grenade) => g = grenade;
+
+        public object? Current { get; private set; }
+
+        public Fuse Reset()
+        {
+            at = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Reset();
+
+        public bool MoveNext()
+        {
+            if (at == 0)
+            {
+                at = 1;
+                g.fuseWait.Duration = g.delay;
+                Current = g.fuseWait;
+                return true;
+            }
+            if (at == 1)
+            {
+                at = 2;
+                Current = null;
+                g.fuse = null;
+                g.Explossion();
+            }
+            return false;
+        }
     }
 
     public override void OnCollisionEnter(Collision c)

@@ -77,11 +77,24 @@ public class Weapon : Behaviour
     Control? control;
     fader? flash;
 
-    // PERF: a held trigger fires every few frames; each routine reuses its own waits (one copy runs at a time).
+    // PERF: a held trigger fires every few frames. Each of the four routines (a shot, the empty click, a
+    // magazine change, a throw) runs one copy at a time, so each has its own wait, its own body made once
+    // (a hand-written step list, where an iterator method would be a new object every time) and a handle
+    // that is started again: firing allocates nothing, in this life or, for a pooled bot, the next.
     readonly SecondsWait shotWait = new(0f);
     readonly SecondsWait emptyWait = new(0f);
     readonly SecondsWait changeWait = new(0f);
     readonly SecondsWait throwWait = new(0f);
+    readonly Steps shot, empty, change, toss;
+    [KeptOnReuse] Routine? shotHandle, emptyHandle, changeHandle, throwHandle;
+
+    public Weapon()
+    {
+        shot = new Steps(this, Steps.Shot);
+        empty = new Steps(this, Steps.Empty);
+        change = new Steps(this, Steps.Change);
+        toss = new Steps(this, Steps.Throw);
+    }
 
     /// <summary>A shot routine is running.</summary>
     public bool IsShooting => shotRoutine != null;
@@ -112,7 +125,7 @@ public class Weapon : Behaviour
     /// <summary>Starts one shot when the weapon is held, ready and not already shooting.</summary>
     public void Fire()
     {
-        if (isActive && canFire && shotRoutine == null) shotRoutine = Begin(FireAction());
+        if (isActive && canFire && shotRoutine == null) shotRoutine = Begin(shot, ref shotHandle);
     }
 
     /// <summary>Fills the loaded magazine without spending a spare one (level start with stored magazines).</summary>
@@ -133,53 +146,128 @@ public class Weapon : Behaviour
     }
 
     // A routine that ends inside StartRoutine has already cleared its handle, so no handle is kept for it.
-    Routine? Begin(IEnumerator body)
+    Routine? Begin(Steps body, ref Routine? handle)
     {
-        var r = StartRoutine(body);
+        var r = handle = StartRoutine(body.Reset(), handle);
         return r.IsRunning ? r : null;
     }
 
-    IEnumerator FireAction()
+    /// <summary>
+    /// The body of one of the weapon's routines, reused for every run: a list of steps between the yields,
+    /// each returning what to wait for, the same steps an iterator method of the routine would take.
+    /// </summary>
+    sealed class Steps : IEnumerator
     {
-        if (bulletsInMag >= 1)
+        public const int Shot = 0, Empty = 1, Change = 2, Throw = 3;
+        readonly Weapon w;
+        readonly int kind;
+        int at;
+        float c;
+        Vector3 rest, down;
+
+        public Steps(Weapon weapon, int kind)
         {
-            canFire = false;
-            if (fireBall && fireP)
-            {
-                _ft_s = _ft_max;
-                fireP.Transform.Rotate(0f, 0f, Rand.Range(0, 180));
-                fireP.SetActive(true);
-            }
-            if (hasSound) PlayClip(soundFire);
-            FireType();
-            yield return Delay(shotWait, shootDelay);
-            // The cartridge leaves only now, so the shown count drops a shot delay after the shot.
-            bulletsInMag--;
-            if (bulletsInMag != 0)
-            {
-                canFire = true;
-            }
-            else if (magazineRoutine == null)
-            {
-                magazineRoutine = Begin(WeaponRecharge());
-                if (magazineRoutine != null) yield return magazineRoutine;
-            }
-            if (!sanar) sanar = Objects.FindFirst<Aim>();
+            w = weapon;
+            this.kind = kind;
         }
-        if (bulletsInMag <= 0)
+
+        public object? Current { get; private set; }
+
+        public Steps Reset()
         {
-            if (emptySoundRoutine == null)
+            at = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Reset();
+
+        public bool MoveNext() => kind switch
+        {
+            Shot => w.ShotStep(ref at, out object? y) && Yield(y),
+            Empty => w.EmptyStep(ref at, out object? y) && Yield(y),
+            Change => w.ChangeStep(ref at, ref c, ref rest, ref down, out object? y) && Yield(y),
+            _ => w.ThrowStep(ref at, out object? y) && Yield(y),
+        };
+
+        bool Yield(object? y)
+        {
+            Current = y;
+            return true;
+        }
+    }
+
+    // The shot: fire, wait out the shot delay, spend the cartridge, and change the magazine when it is
+    // empty (waiting for the change, and for the empty click when there is no spare).
+    bool ShotStep(ref int at, out object? wait)
+    {
+        while (true)
+        {
+            switch (at)
             {
-                emptySoundRoutine = Begin(Recharge());
-                if (emptySoundRoutine != null) yield return emptySoundRoutine;
-            }
-            if (magazineRoutine == null)
-            {
-                magazineRoutine = Begin(WeaponRecharge());
-                if (magazineRoutine != null) yield return magazineRoutine;
+                case 0:
+                    if (bulletsInMag >= 1)
+                    {
+                        canFire = false;
+                        if (fireBall && fireP)
+                        {
+                            _ft_s = _ft_max;
+                            fireP.Transform.Rotate(0f, 0f, Rand.Range(0, 180));
+                            fireP.SetActive(true);
+                        }
+                        if (hasSound) PlayClip(soundFire);
+                        FireType();
+                        at = 1;
+                        wait = Delay(shotWait, shootDelay);
+                        return true;
+                    }
+                    at = 3;
+                    break;
+                case 1:
+                    // The cartridge leaves only now, so the shown count drops a shot delay after the shot.
+                    bulletsInMag--;
+                    at = 2;
+                    if (bulletsInMag != 0)
+                    {
+                        canFire = true;
+                    }
+                    else if (magazineRoutine == null)
+                    {
+                        magazineRoutine = Begin(change, ref changeHandle);
+                        if (magazineRoutine != null) { wait = magazineRoutine; return true; }
+                    }
+                    break;
+                case 2:
+                    if (!sanar) sanar = Objects.FindFirst<Aim>();
+                    at = 3;
+                    break;
+                case 3:
+                    if (bulletsInMag > 0) { at = 5; break; }
+                    at = 4;
+                    if (emptySoundRoutine == null)
+                    {
+                        emptySoundRoutine = Begin(empty, ref emptyHandle);
+                        if (emptySoundRoutine != null) { wait = emptySoundRoutine; return true; }
+                    }
+                    break;
+                case 4:
+                    at = 5;
+                    if (magazineRoutine == null)
+                    {
+                        magazineRoutine = Begin(change, ref changeHandle);
+                        if (magazineRoutine != null) { wait = magazineRoutine; return true; }
+                    }
+                    break;
+                case 5:
+                    shotRoutine = null;
+                    at = 6;
+                    wait = null;
+                    return false;
+                default:
+                    wait = null;
+                    return false;
             }
         }
-        shotRoutine = null;
     }
 
     void PlayClip(AudioClip clip)
@@ -195,7 +283,7 @@ public class Weapon : Behaviour
         if (weaponType == 2)
         {
             // A throw still in the air takes this shot's cartridge without a second grenade.
-            if (throwRoutine == null) throwRoutine = Begin(GranadeThrow());
+            if (throwRoutine == null) throwRoutine = Begin(toss, ref throwHandle);
             return;
         }
         if (weaponType != 1) return;
@@ -344,50 +432,123 @@ public class Weapon : Behaviour
         return wait;
     }
 
-    IEnumerator Recharge()
+    // The empty click: a second's pause, the magazine sound, half a second more.
+    bool EmptyStep(ref int at, out object? wait)
     {
-        yield return Delay(emptyWait, 1f);
-        if (sound)
+        switch (at)
         {
-            sound.Clip = soundRecharge;
-            sound.Play();
+            case 0:
+                at = 1;
+                wait = Delay(emptyWait, 1f);
+                return true;
+            case 1:
+                if (sound)
+                {
+                    sound.Clip = soundRecharge;
+                    sound.Play();
+                }
+                at = 2;
+                wait = Delay(emptyWait, 0.5f);
+                return true;
+            case 2:
+                emptySoundRoutine = null;
+                at = 3;
+                break;
         }
-        yield return Delay(emptyWait, 0.5f);
-        emptySoundRoutine = null;
+        wait = null;
+        return false;
     }
 
-    IEnumerator WeaponRecharge()
+    // The magazine change: half a second, the weapon dips and comes back up in ten small moves, a spare
+    // magazine goes in, and half a second more.
+    bool ChangeStep(ref int at, ref float c, ref Vector3 rest, ref Vector3 down, out object? wait)
     {
-        yield return Delay(changeWait, 0.5f);
-        recharging = true;
-        if (hasSound) PlayClip(soundRecharge);
-        var rest = Transform.LocalPosition;
-        var down = new Vector3(0f, -0.025f * rechargeDelay, 0f);
-        for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
+        switch (at)
         {
-            Transform.LocalPosition += down;
-            yield return Delay(changeWait, rechargeDelay / 20f);
+            case 0:
+                at = 1;
+                wait = Delay(changeWait, 0.5f);
+                return true;
+            case 1:
+                recharging = true;
+                if (hasSound) PlayClip(soundRecharge);
+                rest = Transform.LocalPosition;
+                down = new Vector3(0f, -0.025f * rechargeDelay, 0f);
+                c = 0f;
+                at = 2;
+                goto case 2;
+            case 2:
+                if (c < rechargeDelay * 0.5f)
+                {
+                    Transform.LocalPosition += down;
+                    at = 3;
+                    wait = Delay(changeWait, rechargeDelay / 20f);
+                    return true;
+                }
+                c = 0f;
+                at = 4;
+                goto case 4;
+            case 3:
+                c += rechargeDelay / 10f;
+                at = 2;
+                goto case 2;
+            case 4:
+                if (c < rechargeDelay * 0.5f)
+                {
+                    Transform.LocalPosition -= down;
+                    at = 5;
+                    wait = Delay(changeWait, rechargeDelay / 20f);
+                    return true;
+                }
+                Transform.LocalPosition = rest;
+                if (bulletsMag >= 1)
+                {
+                    bulletsMag--;
+                    canFire = true;
+                    bulletsInMag = bulletsMagSize;
+                    recharging = false;
+                }
+                at = 6;
+                wait = Delay(changeWait, 0.5f);
+                return true;
+            case 5:
+                c += rechargeDelay / 10f;
+                at = 4;
+                goto case 4;
+            case 6:
+                magazineRoutine = null;
+                at = 7;
+                break;
         }
-        for (float c = 0f; c < rechargeDelay * 0.5f; c += rechargeDelay / 10f)
-        {
-            Transform.LocalPosition -= down;
-            yield return Delay(changeWait, rechargeDelay / 20f);
-        }
-        Transform.LocalPosition = rest;
-        if (bulletsMag >= 1)
-        {
-            bulletsMag--;
-            canFire = true;
-            bulletsInMag = bulletsMagSize;
-            recharging = false;
-        }
-        yield return Delay(changeWait, 0.5f);
-        magazineRoutine = null;
+        wait = null;
+        return false;
     }
 
-    IEnumerator GranadeThrow()
+    // The throw: the wind-up, the grenade leaves with its push and spin, half a second before the next.
+    bool ThrowStep(ref int at, out object? wait)
     {
-        yield return Delay(throwWait, granadWaitForSecond);
+        switch (at)
+        {
+            case 0:
+                at = 1;
+                wait = Delay(throwWait, granadWaitForSecond);
+                return true;
+            case 1:
+                Throw();
+                at = 2;
+                wait = Delay(throwWait, 0.5f);
+                return true;
+            case 2:
+                throwRoutine = null;
+                at = 3;
+                break;
+        }
+        wait = null;
+        return false;
+    }
+
+    void Throw()
+    {
         Log.Info("granade");
         var forward = Transform.Forward;
         var grenade = Objects.Instantiate(bulletTemplate, Transform.Position + forward * (isBot ? 3f : 1f), Transform.Rotation);
@@ -405,8 +566,6 @@ public class Weapon : Behaviour
             var g = grenade.GetComponent<WGranade>();
             if (g) g!.byPlayer = true;
         }
-        yield return Delay(throwWait, 0.5f);
-        throwRoutine = null;
     }
 
     // PERF: runs every frame on every weapon of every character; touches only its own fields.

@@ -67,6 +67,14 @@ public abstract class Behaviour : Component
 
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>
+    /// Runs the routine on <paramref name="reuse"/> when that is a handle of this behaviour's that has ended,
+    /// instead of making a new handle (a routine started again and again, such as a shot, then allocates
+    /// nothing for its handle); otherwise as <see cref="StartRoutine(IEnumerator)"/>. Reuse only a handle
+    /// no other routine still waits on: it would wait for the new run.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();

@@ -5,11 +5,12 @@ using System.Reflection;
 namespace Blocktown.Platform;
 
 /// <summary>
-/// Marks a field that an engine module keeps for itself across the object's life (a place in one of its
-/// lists); a pooled object handed out again keeps it instead of taking the value it had when built.
+/// Marks a field that a pooled object handed out again keeps instead of taking the value it had when built:
+/// an engine module's place in one of its lists, or something a component made for itself once and uses
+/// in every life (a routine handle it starts again and again).
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute { }
+public sealed class KeptOnReuseAttribute : Attribute { }
 
 /// <summary>
 /// How one object tree of a pooled template was when its template had just built it: the objects in

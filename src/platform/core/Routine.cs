@@ -82,10 +82,23 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
     public bool IsDone => !IsRunning;
 
+    /// <summary>In the list of routines the frame loop resumes (it may have ended and not been dropped yet).</summary>
+    internal bool listed;
+
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
         this.body = body;
+    }
+
+    /// <summary>The ended handle runs a new body from its start.</summary>
+    internal void Restart(IEnumerator newBody)
+    {
+        body = newBody;
+        outer?.Clear();
+        waiting = null;
+        readyFrame = 0;
+        IsRunning = true;
     }
 
     public void Stop()
@@ -164,11 +177,22 @@ public static class Routines
 
     public static int Count => running.Count;
 
-    internal static Routine Start(Behaviour owner, IEnumerator body)
+    internal static Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning)
+        {
+            r = reuse;
+            r.Restart(body);
+        }
+        else r = new Routine(owner, body);
         if (!owner.IsAlive) { r.Stop(); return r; }
-        running.Add(r);
+        // A handle that ended in this frame may still be listed: it must not be resumed twice.
+        if (!r.listed)
+        {
+            r.listed = true;
+            running.Add(r);
+        }
         r.Step();
         return r;
     }
@@ -192,12 +216,21 @@ public static class Routines
 
     internal static void DropDead()
     {
-        running.RemoveAll(static r => !r.IsRunning || !r.Owner.IsAlive);
+        running.RemoveAll(static r =>
+        {
+            if (r.IsRunning && r.Owner.IsAlive) return false;
+            r.listed = false;
+            return true;
+        });
     }
 
     internal static void Clear()
     {
-        foreach (var r in running) r.Stop();
+        foreach (var r in running)
+        {
+            r.Stop();
+            r.listed = false;
+        }
         running.Clear();
     }
 }

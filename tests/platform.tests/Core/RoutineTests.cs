@@ -107,4 +107,56 @@ public class RoutineTests
         t.Step();
         Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2" }, order);
     }
+
+    sealed class Ticker : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public Routine? Kept;
+
+        public IEnumerator Ticks(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Seen.Add(name + i);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_ended_handle_runs_a_new_routine_once_a_frame_and_a_running_or_anothers_handle_is_not_taken()
+    {
+        using var t = new TestScene();
+        var a = t.Add<Ticker>("a");
+        var b = t.Add<Ticker>("b");
+        var first = a.StartRoutine(a.Ticks("x", 1));
+        t.Step(1);
+        Assert.False(first.IsRunning);
+
+        // Started again in the frame after it ended, before the list dropped it: resumed once per frame.
+        var again = a.StartRoutine(a.Ticks("y", 3), first);
+        Assert.Same(first, again);
+        t.Step(4);
+        Assert.Equal(new[] { "x0", "y0", "y1", "y2" }, a.Seen);
+        Assert.False(again.IsRunning);
+
+        // Taken again in the very pass in which it ended, by a routine resumed after it.
+        var ending = a.StartRoutine(a.Ticks("z", 1));
+        IEnumerator Chain()
+        {
+            yield return null;
+            a.Kept = a.StartRoutine(a.Ticks("w", 2), ending);
+        }
+        a.StartRoutine(Chain());
+        t.Step(3);
+        Assert.Same(ending, a.Kept);
+        Assert.Equal(new[] { "x0", "y0", "y1", "y2", "z0", "w0", "w1" }, a.Seen);
+
+        var running = a.StartRoutine(a.Ticks("r", 5));
+        Assert.NotSame(running, a.StartRoutine(a.Ticks("s", 1), running));
+        Assert.NotSame(again, b.StartRoutine(b.Ticks("b", 1), again));
+        // Stopped handles are ended too, and a stopped one may be taken again.
+        a.StopRoutine(running);
+        Assert.Same(running, a.StartRoutine(a.Ticks("t", 1), running));
+    }
 }
