@@ -13,7 +13,7 @@ namespace Blocktown.Content;
 public static class LevelPlay
 {
     /// <summary>Call as the last step of a level build, when the controller, the player, the display and the content exist.</summary>
-    public static void Build(CityPlan plan, GameController gc, LevelHudParts hud, LevelShortcuts keys)
+    public static void Build(CityPlan plan, LevelPlan level, GameController gc, LevelHudParts hud, LevelShortcuts keys)
     {
         var state = gc.playerController!;
         var weapons = gc.playerWeapons!;
@@ -39,8 +39,15 @@ public static class LevelPlay
         waves.player = state;
         waves.wanted = control;
         waves.boss = Objects.FindFirst<botIsBosVarnok>();
-        // A survival run has no missions, and walking into the race marker would leave it half-way.
-        waves.hiddenInSurvival = new[] { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race") };
+        // A survival run has no missions, and walking into the race marker would leave it half-way. Its
+        // waves are its only bots: the street spawners would send more, before the first wave and between
+        // waves, and their kills would count toward the next.
+        var hidden = new List<SceneObject?> { SceneObject.Find("Missions"), SceneObject.Find("deliverend"), SceneObject.Find("street race") };
+        foreach (var s in Objects.FindAll<BotAdder>()) hidden.Add(s.Owner);
+        waves.hiddenInSurvival = hidden.ToArray();
+        // Hidden from the start, so the spawner that sends one bot as play begins never starts.
+        if (level.Number == ProgressKeys.SurvivalLevel)
+            foreach (var o in hidden) o?.SetActive(false);
         var points = new Vector3[plan.SpawnPoints.Count];
         for (int i = 0; i < points.Length; i++) points[i] = plan.SpawnPoints[i].Position;
         waves.bossPoints = points;

@@ -210,7 +210,7 @@ public static class LevelScene
         LevelGoals.Build(plan, level, gc, hud, parts, control);
         Ads.LevelAds.Build(plan, gc, control, player);
         Race.RaceMarker.Build(plan, control);
-        LevelPlay.Build(plan, gc, hud, keys);
+        LevelPlay.Build(plan, level, gc, hud, keys);
         LevelPools.Reserve(gc, control);
     }
 

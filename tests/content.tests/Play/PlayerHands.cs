@@ -48,8 +48,8 @@ static class PlayerHands
     }
 
     /// <summary>
-    /// One frame of fighting: turns towards the nearest bot with A and D and holds fire while facing it,
-    /// the way a player steers with the keys.
+    /// One frame of fighting: turns towards the nearest bot with A and D, walks up with W while it is far
+    /// off (a spraying gun misses at range) and holds fire while facing it, the way a player steers with the keys.
     /// </summary>
     public static void FightNearest(Transform player)
     {
@@ -65,6 +65,7 @@ static class PlayerHands
         {
             Sim.SetKey(Key.A, false);
             Sim.SetKey(Key.D, false);
+            Sim.SetKey(Key.W, false);
             Sim.SetKey(Key.Space, false);
             return;
         }
@@ -73,6 +74,7 @@ static class PlayerHands
         float turn = ((want - player.EulerAngles.Y) % 360f + 540f) % 360f - 180f;
         Sim.SetKey(Key.D, turn > 6f);
         Sim.SetKey(Key.A, turn < -6f);
+        Sim.SetKey(Key.W, MathF.Abs(turn) < 30f && best > 12f);
         Sim.SetKey(Key.Space, MathF.Abs(turn) < 20f && best < 40f);
     }
 

@@ -72,6 +72,31 @@ public class SurvivalRunTests
     }
 
     [Fact]
+    public void Survival_sends_only_its_waves_no_bot_before_the_first_nor_between_waves()
+    {
+        using var t = StartSurvival();
+        var gc = Objects.FindFirst<GameController>()!;
+        var pc = gc.playerController!;
+        // The waves' first bot comes 2.5 s into play; nothing walks up before it.
+        t.StepSeconds(2f);
+        Assert.Equal(0, gc.botNum);
+        int most = 0;
+        Assert.True(FightUntil(t, pc.Transform, () =>
+        {
+            most = Math.Max(most, gc.botNum + pc.mission_Kills);
+            return gc.Nextwave!.ActiveSelf;
+        }, 20_000), $"wave 1 never cleared: {pc.mission_Kills} kills, {gc.botNum} bots");
+        Assert.Equal(6, most);
+        int kills = pc.mission_Kills;
+        // The breath between waves lasts as long as the player likes: no street spawner fills it.
+        t.StepSeconds(60f);
+        Assert.Equal(0, gc.botNum);
+        Assert.Equal(kills, pc.mission_Kills);
+        Assert.Equal("Kills: " + kills, pc.Kills1!.Text);
+        Assert.Equal("WAVE 1/3", SceneObject.Find("survival wave")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
     public void The_last_wave_brings_the_boss_near_the_player()
     {
         using var t = StartSurvival();
