@@ -222,6 +222,47 @@ public class CarTheftSceneTests
         Assert.True(driver.ForwardSpeed < -1f || Vector3.Distance(stopped, car.Position) > 3f, $"{driver.ForwardSpeed:F1} m/s");
     }
 
+    [Fact]
+    public void Space_fires_on_foot_and_in_a_car_is_the_handbrake_only()
+    {
+        using var t = new TestScene(1);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
+        var player = SceneObject.FindWithTag("Player")!;
+        var weapons = player.GetComponent<WeaponController>()!;
+        var control = Objects.FindFirst<Control>()!;
+        var gun = weapons.weapons[weapons.currentWeaponId];
+        int loaded = gun.bulletsInMag;
+        Hold(t, Key.Space, 0.5f);
+        t.Step(2);
+        Assert.True(gun.bulletsInMag < loaded, "Space does not fire on foot");
+
+        // The start car, stolen as a new player does, driven straight over the plaza.
+        Hold(t, Key.D, 0.5f);
+        Hold(t, Key.W, 0.8f);
+        t.Step(2);
+        Keys.TapKey(Key.E);
+        t.Step(3);
+        Assert.True(control.Driving);
+        var driver = control.car_transform!.Owner.GetComponent<CarController>()!;
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(2.5f);
+        Keys.SetKey(Key.W, false);
+        float fast = driver.SpeedKmh;
+        Assert.True(fast > 25f, $"{fast:F0} km/h");
+        loaded = gun.bulletsInMag;
+        int spare = gun.bulletsMag;
+        Hold(t, Key.Space, 1f);
+        // No shot from the driver's seat, and the car slows hard where coasting keeps over 90 % of its speed.
+        Assert.False(weapons.isFire);
+        Assert.Equal(loaded, gun.bulletsInMag);
+        Assert.Equal(spare, gun.bulletsMag);
+        Assert.True(driver.SpeedKmh < fast * 0.6f, $"{fast:F0} km/h down to {driver.SpeedKmh:F0} with the handbrake");
+        Assert.True(control.Driving);
+    }
+
     [Theory]
     [InlineData(180f)]
     [InlineData(90f)]

@@ -102,6 +102,50 @@ public class DesktopControlsTests
         Assert.Equal(Key.E, Bindings.Find(GameOptions.Car)!.KeyAt(0));
     }
 
+    [Fact]
+    public void The_fire_key_is_the_handbrake_in_a_car_rebinding_it_moves_both_and_the_help_the_settings_and_the_race_say_so()
+    {
+        using var t = new TestScene();
+        GameOptions.Install();
+        var fire = Bindings.Find(GameOptions.Fire)!;
+        Assert.Equal("Fire (on foot) / handbrake (in a car)", fire.Label);
+        var sim = Input.Simulated;
+        sim.SetKey(Key.Space, true);
+        t.Step();
+        Assert.True(Input.GetButton(GameOptions.Fire));
+        Assert.True(HandbrakeKeys.Held());
+        sim.SetKey(Key.Space, false);
+        // The right trigger fires on foot but is the throttle in a car, never the handbrake.
+        sim.GamepadAvailable = true;
+        sim.SetPadAxis(PadAxis.RightTrigger, 1f);
+        t.Step();
+        Assert.True(Input.GetButton(GameOptions.Fire));
+        Assert.False(HandbrakeKeys.Held());
+        sim.SetPadAxis(PadAxis.RightTrigger, 0f);
+
+        Bindings.Set(fire, 0, Key.F);
+        sim.SetKey(Key.Space, true);
+        t.Step();
+        Assert.False(HandbrakeKeys.Held());
+        sim.SetKey(Key.Space, false);
+        sim.SetKey(Key.F, true);
+        t.Step();
+        Assert.True(HandbrakeKeys.Held());
+        Assert.True(Input.GetButton(GameOptions.Fire));
+        sim.SetKey(Key.F, false);
+
+        Assert.Contains(ControlsHelp.BuildLines(), l => l.keys == "F / FIRE button" && l.action == "fire while held on foot; handbrake when driving");
+        Assert.Contains(ControlsHelp.BuildLines(race: true), l => l.keys == "F" && l.action == "handbrake");
+        Assert.DoesNotContain(ControlsHelp.BuildLines(race: true), l => l.action.Contains("fire", StringComparison.Ordinal));
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("race1");
+        t.Step();
+        Assert.Contains("F  handbrake", SceneObject.Find("keys")!.GetComponent<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Space", SceneObject.Find("keys")!.GetComponent<UiText>()!.Text, StringComparison.Ordinal);
+        Bindings.ResetToDefaults();
+    }
+
     [Theory]
     [InlineData(PadButton.South, GameOptions.Car)]
     [InlineData(PadButton.Start, GameOptions.Pause)]

@@ -11,11 +11,35 @@ public sealed class ControlsHelp : Behaviour
     int linesVersion = -1, hintVersion = -1;
     string hint = "";
 
+    /// <summary>The street race's card: the car's keys only (no weapons there).</summary>
+    public bool race;
+
+    /// <summary>The first key of an action as the player reads it ("Space"), or "-" when it has none.</summary>
+    public static string FirstKey(string action)
+    {
+        var k = Bindings.Find(action)?.KeyAt(0) ?? Key.None;
+        if (k == Key.None) k = Bindings.Find(action)?.KeyAt(1) ?? Key.None;
+        return k == Key.None ? "-" : Bindings.KeyName(k);
+    }
+
     /// <summary>The card's lines, with the keys in force (they can be changed in the settings).</summary>
-    public static (string keys, string action)[] BuildLines()
+    public static (string keys, string action)[] BuildLines(bool race = false)
     {
         static string K(string action) => Bindings.Describe(action);
         string walk = K(Menus.GameOptions.Forward) + " · " + K(Menus.GameOptions.Left) + " · " + K(Menus.GameOptions.Back) + " · " + K(Menus.GameOptions.Right);
+        if (race)
+            return new[]
+            {
+                (walk + " / left stick", "throttle, brake and reverse, steer"),
+                (K(Menus.GameOptions.Fire), "handbrake"),
+                (K(Menus.GameOptions.Nitro) + " · Z / left stick press", "nitro while held; it refills when let go"),
+                (K(Menus.GameOptions.Recover), "back on the route"),
+                (K(Menus.GameOptions.CameraView), "next camera view"),
+                ("F4", "show the route"),
+                (K(Menus.GameOptions.Pause) + " / start", "pause and resume"),
+                (K(Menus.GameOptions.Help), "this help"),
+                ("F3 · F11 · F12", "frame timings · full screen · screenshot"),
+            };
         string weapons = Bindings.KeyName(Bindings.Find(Menus.GameOptions.WeaponActions[0])?.KeyAt(0) ?? Key.None) + " ... " +
                          Bindings.KeyName(Bindings.Find(Menus.GameOptions.WeaponActions[^1])?.KeyAt(0) ?? Key.None);
         return new[]
@@ -23,15 +47,13 @@ public sealed class ControlsHelp : Behaviour
             (walk + " / left stick", "walk and turn; throttle and steer when driving"),
             ("right stick / mouse (mouse aim on)", "turn the view"),
             ("drag the on-screen stick", "walk and turn"),
-            (K(Menus.GameOptions.Fire) + " / FIRE button / right trigger", "fire while held; accelerate when driving"),
-            ("left trigger", "brake and reverse"),
+            (K(Menus.GameOptions.Fire) + " / FIRE button", "fire while held on foot; handbrake when driving"),
+            ("right trigger · left trigger", "fire, or accelerate when driving · brake and reverse"),
             (weapons + ", " + K(Menus.GameOptions.NextWeapon) + ", wheel / shoulders", "choose a weapon"),
             (K(Menus.GameOptions.Car) + " / pad south", "steal the car beside you / leave the car"),
             (K(Menus.GameOptions.CameraView), "next camera view"),
             (K(Menus.GameOptions.Radio_), "radio"),
-            (K(Menus.GameOptions.Recover), "put the car back on its wheels (on the route in a race)"),
-            (K(Menus.GameOptions.Nitro) + " · Z", "nitro (street race)"),
-            ("Space · F4", "handbrake · show the route (street race)"),
+            (K(Menus.GameOptions.Recover), "put the car back on its wheels"),
             (K(Menus.GameOptions.Map), "map size"),
             (K(Menus.GameOptions.Pause) + " / start", "pause and resume"),
             (K(Menus.GameOptions.Help), "this help"),
@@ -71,7 +93,7 @@ public sealed class ControlsHelp : Behaviour
         if (linesVersion != Bindings.Version || Lines.Length == 0)
         {
             linesVersion = Bindings.Version;
-            Lines = BuildLines();
+            Lines = BuildLines(race);
         }
         const float cardW = 820f, row = 28f;
         float cardH = 90f + Lines.Length * row;

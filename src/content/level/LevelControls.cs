@@ -5,18 +5,20 @@ namespace Blocktown.Content;
 
 /// <summary>
 /// The on-foot fire control: fires while the on-screen fire button is pressed or the fire key (Space, a
-/// gamepad's right trigger) is held, and stops when both are let go or a panel opens over play.
+/// gamepad's right trigger) is held, and stops when both are let go, a panel opens over play or the player
+/// sits in a car (there the fire key is the handbrake and the trigger the throttle).
 /// </summary>
 public sealed class FireControl : Behaviour
 {
     public WeaponController? weapons;
     public UiButton? button;
+    public Control? control;
     bool held;
 
-    // PERF: every frame; two flag reads.
+    // PERF: every frame; a few flag reads.
     public override void OnFrame()
     {
-        bool now = !ModalPanels.Blocking
+        bool now = !ModalPanels.Blocking && !(control != null && control.Driving)
             && ((button != null && button.IsPressed && button.Owner.ActiveInHierarchy) || Input.GetButton("Fire"));
         if (now == held || weapons == null) return;
         held = now;

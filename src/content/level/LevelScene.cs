@@ -161,6 +161,7 @@ public static class LevelScene
         var fire = controls.AddComponent<FireControl>();
         fire.weapons = parts.Weapons;
         fire.button = hud.Fire;
+        fire.control = control;
         var keys = controls.AddComponent<LevelShortcuts>();
         keys.weapons = parts.Weapons;
         keys.player = state;

@@ -63,10 +63,16 @@ public static class RaceHud
         Place(nitroBack, 1, 0, -24, 60, 300, 22, 1, 0);
         var nitroBar = Image(driving, "nitro bar", Nitro);
         Place(nitroBar, 1, 0, -321, 63, NitroBarSize.X, NitroBarSize.Y, 0, 0);
-        var nitroLabel = Text(driving, "nitro label", "NITRO  [SHIFT]", 14, TextAnchor.MiddleLeft);
+        Menus.GameOptions.EnsureActions();
+        static string K(string action) => ControlsHelp.FirstKey(action);
+        var nitroLabel = Text(driving, "nitro label", "NITRO  [" + K(Menus.GameOptions.Nitro).ToUpperInvariant() + "]", 14, TextAnchor.MiddleLeft);
         Place(nitroLabel, 1, 0, -318, 60, 290, 22, 0, 0);
 
-        var keys = Text(driving, "keys", "W / S  gas, brake    A / D  steer    SPACE  handbrake    T  back on the route    C  view    F4  route    F1  keys", 15, TextAnchor.MiddleCenter);
+        // The keys in force: the race's pause has no settings, so they cannot change during the race.
+        var keys = Text(driving, "keys",
+            K(Menus.GameOptions.Forward) + " / " + K(Menus.GameOptions.Back) + "  gas, brake    " + K(Menus.GameOptions.Left) + " / " + K(Menus.GameOptions.Right)
+            + "  steer    " + K(Menus.GameOptions.Fire) + "  handbrake    " + K(Menus.GameOptions.Recover) + "  back on the route    "
+            + K(Menus.GameOptions.CameraView) + "  view    F4  route    " + K(Menus.GameOptions.Help) + "  keys", 15, TextAnchor.MiddleCenter);
         keys.Color = new Color(1f, 1f, 1f, 0.75f);
         Place(keys, 0.5f, 0, 0, 16, 1000, 24, 0.5f, 0);
 

@@ -128,7 +128,7 @@ public static class RaceScene
         raceKeys.race = race;
         raceKeys.control = control;
         raceKeys.pause = keys;
-        raceObj.AddComponent<ControlsHelp>();
+        raceObj.AddComponent<ControlsHelp>().race = true;
         return race;
     }
 

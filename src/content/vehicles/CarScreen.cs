@@ -118,7 +118,7 @@ public static class CarScreen
         var hintBack = Image(hint, "back", Panel);
         Place(hintBack, 0.5f, 1, 0, -150, 560, 150, 0.5f, 1);
         var hintText = Text(hint, "text",
-            "Your first car! The police are after you now.\nW / S: gas and brake (and reverse)    A / D: steer\nE: get out    C: camera view    R: radio",
+            "Your first car! The police are after you now.\nW / S: gas and brake (and reverse)    A / D: steer\nSpace: handbrake    E: get out    C: view    R: radio",
             19, TextAnchor.MiddleCenter);
         Place(hintText, 0.5f, 1, 0, -158, 540, 90, 0.5f, 1);
         var hintOk = Button(hint, "ok", "OK", 20, Blue);

@@ -32,7 +32,8 @@ public class CarControleScript : Behaviour, IRevCounter
     public bool handbrake;
     /// <summary>While set the handbrake stays pulled whatever the keys say.</summary>
     public bool held;
-    public Key handbrakeKey = Key.Space;
+    /// <summary>The action whose keys pull the handbrake (<see cref="HandbrakeKeys"/>).</summary>
+    public string handbrakeAction = HandbrakeKeys.Action;
 
     /// <summary>The rear lamps, and how they look off and while braking.</summary>
     public SceneObject? backLight;
@@ -72,7 +73,7 @@ public class CarControleScript : Behaviour, IRevCounter
         if (body == null) return;
         float v = Vector3.Dot(body.Velocity, Transform.Forward) * 3.6f;
         currentSpeed = MathF.Abs(v) < RestBand ? 0f : v;
-        handbrake = held || Input.GetKey(handbrakeKey);
+        handbrake = held || HandbrakeKeys.Held(handbrakeAction);
         Gearbox();
     }
 

@@ -5,7 +5,8 @@ namespace Blocktown.Game;
 
 /// <summary>
 /// The driving controller of a stealable car: throttle, brake and steering on the car's four wheels from
-/// the keys (W S A D, arrows, a gamepad's left stick) and the on-screen pedals. Switched on while the
+/// the keys (W S A D, arrows, a gamepad's left stick) and the on-screen pedals, and the handbrake on the
+/// fire action's keys (<see cref="HandbrakeKeys"/>: Space fires on foot and brakes in a car). Switched on while the
 /// player drives the car; switched off it holds the car with the parking brake. It also keeps the
 /// gear, engine speed and road speed that the rev counter shows.
 /// </summary>
@@ -19,6 +20,10 @@ public class CarController : Behaviour
     public float brakeTorque = 2400f;
     /// <summary>Held on every wheel while nobody drives the car.</summary>
     public float parkingBrakeTorque = 5000f;
+    /// <summary>Held on the rear wheels, with no drive, while the handbrake is pulled.</summary>
+    public float handbrakeTorque = 5000f;
+    /// <summary>The action whose keys pull the handbrake.</summary>
+    public string handbrakeAction = HandbrakeKeys.Action;
     /// <summary>Engine braking and rolling loss when neither pedal is pressed.</summary>
     public float coastBrakeTorque = 120f;
     /// <summary>Steering lock at walking pace, degrees; it narrows towards <see cref="highSpeedSteer"/> at top speed.</summary>
@@ -49,6 +54,8 @@ public class CarController : Behaviour
     public float SpeedKmh { get; private set; }
     /// <summary>Speed along the car's nose, m/s; negative while reversing.</summary>
     public float ForwardSpeed { get; private set; }
+    /// <summary>The handbrake was pulled in the last physics step.</summary>
+    public bool Handbrake { get; private set; }
 
     RigidBody? body;
     float steer;
@@ -111,10 +118,12 @@ public class CarController : Behaviour
             if (speed > 0.5f) brake = brakeTorque * -throttle;
             else { drive = -motorTorque * 0.7f * -throttle * Taper(-speed, reverseSpeed); brake = 0f; }
         }
+        Handbrake = HandbrakeKeys.Held(handbrakeAction);
         for (int i = 0; i < 4; i++)
         {
-            wheels[i].MotorTorque = i >= 2 ? drive : 0f;
-            wheels[i].BrakeTorque = brake;
+            bool rear = i >= 2;
+            wheels[i].MotorTorque = rear && !Handbrake ? drive : 0f;
+            wheels[i].BrakeTorque = rear && Handbrake ? handbrakeTorque : brake;
         }
 
         float fast = Math.Clamp(MathF.Abs(speed) / topSpeed, 0f, 1f);
