@@ -155,6 +155,105 @@ public class MissionContentTests
         Assert.True(gc.GAME!.ActiveSelf);
     }
 
+    /// <summary>What the display shows over the view: every drawn picture and text short of a full-screen one.</summary>
+    internal static List<(string name, Rect rect)> ShownDisplay()
+    {
+        var shown = new List<(string, Rect)>();
+        float screen = Screen.Width * Screen.Height;
+        foreach (var g in Objects.FindAll<UiGraphic>())
+        {
+            if (!g.Enabled || g.Color.A < 0.05f) continue;
+            if (g is UiText text && text.Text.Trim().Length == 0) continue;
+            var r = g.Rect.ScreenRect;
+            if (r.Width * r.Height > 0.3f * screen || r.Width <= 0f || r.Height <= 0f) continue;
+            shown.Add((g.Owner.Name, r));
+        }
+        return shown;
+    }
+
+    /// <summary>
+    /// A marker's sign (the survival marker's floating icon, the race marker's flag) lands on nothing the
+    /// display shows, or is out of the view.
+    /// </summary>
+    internal static bool SignClear(string marker, string part, Vector3 lift, float size, string view, out string why, bool mustShow)
+    {
+        var cam = Camera.Main!;
+        var sign = SceneObject.Find(marker)!.Transform.Find(part)!;
+        var p = cam.WorldToScreenPoint(sign.Position + lift);
+        // Half the sign's size on screen.
+        float half = p.Z > 0f ? 0.5f * size * cam.PixelRect.Height / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f)) / p.Z : 0f;
+        bool inView = p.Z > 0f && p.X + half > 0f && p.X - half < cam.PixelRect.Width && p.Y + half > 0f && p.Y - half < cam.PixelRect.Height;
+        why = "";
+        if (!inView)
+        {
+            why = $"{view}: the {marker} {part} is out of the view";
+            return !mustShow;
+        }
+        foreach (var (name, r) in ShownDisplay())
+        {
+            bool apart = p.X + half < r.X || p.X - half > r.XMax || p.Y + half < r.Y || p.Y - half > r.YMax;
+            if (apart) continue;
+            why = $"{view}: the {marker} {part} at ({p.X:0}, {p.Y:0}) ± {half:0} px lies under \"{name}\" {r}";
+            return false;
+        }
+        return true;
+    }
+
+    // The start of each location, in every view on foot and in the start car: the survival marker's
+    // floating icon and the race marker's flag are never hidden under the display (the wanted stars, the
+    // goal line, the radar, the weapon list); on foot both show in the first view.
+    [Theory]
+    [InlineData("game1")]
+    [InlineData("game2")]
+    [InlineData("game3")]
+    public void From_the_start_the_survival_icon_and_the_race_flag_lie_clear_of_the_display_in_every_view(string scene)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("FirstCar", 1);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow(scene);
+        PlayerHands.IntoPlay(t);
+        t.Step(90);
+        var control = Objects.FindFirst<Control>()!;
+        var faults = new List<string>();
+        void Look(string view, bool mustShow)
+        {
+            // The icon is a 0.7 m cube seen across its diagonal; the flag a metre of cloth high on its pole.
+            if (!SignClear("mission survive", "icon", Vector3.Zero, 1.22f, view, out var why, mustShow)) faults.Add(why);
+            if (!SignClear("street race", "flag", new Vector3(0.5f, 3.35f, 0f), 1.1f, view, out why, mustShow)) faults.Add(why);
+        }
+        Look("on foot, the follow view", mustShow: true);
+        PlayerHands.Tap(t, Key.C);
+        t.Step(60);
+        Look("on foot, the shoulder view", mustShow: false);
+        PlayerHands.Tap(t, Key.C);
+        t.Step(60);
+
+        // Into the start car as a new player gets there: a turn to the right and a few steps.
+        var player = SceneObject.FindWithTag("Player")!;
+        var car = control.car_transform;
+        Input.Simulated.SetKey(Key.D, true);
+        t.StepSeconds(0.5f);
+        Input.Simulated.SetKey(Key.D, false);
+        Input.Simulated.SetKey(Key.W, true);
+        t.StepSeconds(0.8f);
+        Input.Simulated.SetKey(Key.W, false);
+        t.Step(2);
+        PlayerHands.Tap(t, Key.E);
+        t.Step(60);
+        Assert.True(control.Driving, "the start car was not reached");
+        for (int i = 0; i < 5; i++)
+        {
+            Look("in the car, view " + control.cam, mustShow: false);
+            PlayerHands.Tap(t, Key.C);
+            t.Step(60);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     // The start view of each location: the markers' floating icons stay clear of the wanted stars.
     [Theory]
     [InlineData("game1")]

@@ -14,10 +14,12 @@ namespace Blocktown.Content.Missions;
 public static class LevelMissions
 {
     /// <summary>
-    /// Where the survival marker stands from the start, in world axes: on the plaza, ahead to the left, far
-    /// enough ahead that its floating icon shows in the view and not behind the wanted stars.
+    /// Where the survival marker stands from the start, in the start's own axes (x to its right, z ahead):
+    /// on the plaza, a little left of straight ahead and far enough out that its floating icon shows in the
+    /// middle of the view on foot and from the start car, never under the display's left column (money,
+    /// health, wanted stars, goal line, radar), and more than the beacon's 4 m clear of the way ahead.
     /// </summary>
-    static readonly Vector3 SurviveOffset = new(-8f, 0f, 19f);
+    public static readonly Vector2 SurviveOffset = new(10f, 16.5f);
     /// <summary>The kill and delivery markers stand this far from the start, metres.</summary>
     const float NearMin = 25f, NearMax = 70f;
     /// <summary>Markers keep this far from each other, metres.</summary>
@@ -47,7 +49,7 @@ public static class LevelMissions
         root.AddComponent<missioncontroller>();
         var taken = new List<Vector3>();
         var props = Props();
-        var survivePoint = OnGround(plan, start + SurviveOffset);
+        var survivePoint = SurvivePoint(plan);
         taken.Add(survivePoint);
         var killPoint = Pick(plan, start, NearMin, NearMax, taken, props);
         taken.Add(killPoint);
@@ -354,6 +356,19 @@ public static class LevelMissions
     }
 
     static Vector3 OnGround(CityPlan plan, Vector3 p) => new(p.X, plan.GroundHeight(p.X, p.Z), p.Z);
+
+    /// <summary>A point <paramref name="offset"/> from the start in its own axes (x to its right, z ahead), on the ground.</summary>
+    public static Vector3 FromStart(CityPlan plan, Vector2 offset)
+    {
+        var start = plan.PlayerSpawn;
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        return OnGround(plan, start.Position + right * offset.X + forward * offset.Y);
+    }
+
+    /// <summary>Where the survival marker of the level laid out on <paramref name="plan"/> stands.</summary>
+    public static Vector3 SurvivePoint(CityPlan plan) => FromStart(plan, SurviveOffset);
 
     /// <summary>
     /// A spawn point between the given distances of <paramref name="from"/> and clear of the other markers,

@@ -11,10 +11,12 @@ namespace Blocktown.Content.Race;
 /// </summary>
 public static class RaceMarker
 {
-    /// <summary>Where the marker would stand from the player's start, in world axes, when the ground there is open.</summary>
-    public static readonly Vector3 Offset = new(9f, 0f, 8f);
-    /// <summary>The mission marker's place beside the start, which the race marker keeps clear of.</summary>
-    static readonly Vector3 SurviveOffset = new(-9f, 0f, 7f);
+    /// <summary>
+    /// Where the marker would stand from the player's start, in the start's own axes (x to its right, z
+    /// ahead), when the ground there is open: right of the way ahead, near enough the middle of the view that
+    /// the display's weapon list on the right never hides it.
+    /// </summary>
+    public static readonly Vector2 Offset = new(9f, 26f);
     const float Radius = 1.3f, Height = 3f;
     static readonly Color32 Glow = new(250, 130, 20);
 
@@ -56,8 +58,9 @@ public static class RaceMarker
     {
         var start = plan.PlayerSpawn.Position;
         var grid = plan.Walkable;
-        float first = MathF.Atan2(Offset.X, Offset.Z);
-        float r0 = MathF.Sqrt(Offset.X * Offset.X + Offset.Z * Offset.Z);
+        var survive = Missions.LevelMissions.SurvivePoint(plan);
+        float first = plan.PlayerSpawn.Yaw * MathF.PI / 180f + MathF.Atan2(Offset.X, Offset.Y);
+        float r0 = Offset.Length();
         for (int ring = 0; ring < 6; ring++)
         {
             float r = r0 + ring * 3f;
@@ -66,12 +69,12 @@ public static class RaceMarker
                 // Alternate either side of the first direction, nearest first.
                 float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
                 var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                if (Vector3.Distance(p, start + SurviveOffset) < 5f || !Open(grid, p)) continue;
+                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || !Open(grid, p)) continue;
                 grid.CellOf(p.X, p.Z, out int c, out int row);
                 return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
             }
         }
-        return start + Offset;
+        return Missions.LevelMissions.FromStart(plan, Offset);
     }
 
     static bool Open(WalkableGrid grid, Vector3 p)
