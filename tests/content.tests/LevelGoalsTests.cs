@@ -174,6 +174,59 @@ public class LevelGoalsTests
         }
     }
 
+    public static TheoryData<int, int> ReachLevels()
+    {
+        var d = new TheoryData<int, int>();
+        for (int loc = 0; loc < LevelPlans.Locations; loc++)
+            for (int n = 1; n <= LevelPlans.CountIn(loc); n++)
+                if (LevelPlans.For(loc, n).Goal == LevelGoalKind.Reach) d.Add(loc, n);
+        return d;
+    }
+
+    static float WalkLength(City.CityPlan plan, Vector3 from, Vector3 to)
+    {
+        float d = LevelGoals.WalkAt(plan, LevelGoals.WalkField(plan, to), from);
+        Assert.True(float.IsFinite(d), "no walk to the beacon");
+        return d;
+    }
+
+    // A newcomer's first look and first steps: the camera behind the player from the first frame, looking
+    // down the way to the beacon, and the stick held forward walks the way there, not off to a side.
+    [Theory]
+    [MemberData(nameof(ReachLevels))]
+    public void A_reach_level_starts_facing_the_way_to_its_beacon_and_walking_ahead_goes_there(int location, int level)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, level);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(1);
+        var player = SceneObject.Find("FPSController")!.Transform;
+        var cam = Camera.Main!.Transform;
+        float look = ((cam.EulerAngles.Y - player.EulerAngles.Y) % 360f + 540f) % 360f - 180f;
+        Assert.True(MathF.Abs(look) < 5f, $"the first frame looks {look:0}° off the player's facing");
+        var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
+        var to = beacon - player.Position;
+        float off = ((MathF.Atan2(to.X, to.Z) * 180f / MathF.PI - player.EulerAngles.Y) % 360f + 540f) % 360f - 180f;
+
+        Player1.Tap(t, "HUD/GAME/button");
+        var plan = City.CityGenerator.ForLocation(location);
+        var from = player.Position;
+        float before = WalkLength(plan, from, beacon);
+        Input.Simulated.SetKey(Key.W, true);
+        t.StepSeconds(2.5f);
+        Input.Simulated.SetKey(Key.W, false);
+        float walked = Vector3.Distance(from, player.Position);
+        float after = WalkLength(plan, player.Position, beacon);
+        Assert.True(walked > 5f, $"walked {walked:0.0} m");
+        Assert.True(before - after >= 0.8f * walked,
+            $"{walked:0.0} m ahead brought the beacon only {before - after:0.0} m nearer (it lies {off:0}° off the start's facing)");
+    }
+
     [Fact]
     public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
     {

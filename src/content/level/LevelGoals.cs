@@ -26,20 +26,106 @@ public static class LevelGoals
     /// <summary>
     /// The start of a level: the district's own, or the chosen pavement point looking down the longest open
     /// way from it, towards the district's middle where two are alike, so play never begins facing a wall.
+    /// A level with a place to reach starts facing the open way nearest the way to it, so the beacon is in
+    /// front from the first frame.
     /// </summary>
     public static SpawnPoint StartOf(CityPlan plan, LevelPlan level)
     {
         if (IsQuayLevel(level))
         {
-            // The way down to the quay: start on the plaza looking at the water, not away from it.
             var from = plan.PlayerSpawn.Position;
-            var water = ByTheWater(plan, from);
-            return new SpawnPoint(from, OpenWayToward(plan, from, new Vector2(water.X - from.X, water.Z - from.Z), 20f));
+            return new SpawnPoint(from, WayToward(plan, from, ByTheWater(plan, from)));
         }
         if (level.Start < 0 || plan.SpawnPoints.Count == 0) return plan.PlayerSpawn;
         var p = plan.SpawnPoints[level.Start % plan.SpawnPoints.Count].Position;
+        var at = new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z);
+        if (level.Goal == LevelGoalKind.Reach) return new SpawnPoint(at, WayToward(plan, at, AtDistance(plan, at, level.Distance)));
         var mid = plan.Bounds.Center;
-        return new SpawnPoint(new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z), OpenWayToward(plan, p, new Vector2(mid.X - p.X, mid.Y - p.Z), 8f));
+        return new SpawnPoint(at, OpenWayToward(plan, p, new Vector2(mid.X - p.X, mid.Y - p.Z), 8f));
+    }
+
+    /// <summary>
+    /// The facing from <paramref name="from"/> for a place to reach at <paramref name="goal"/>: of the ways
+    /// open for a street's first stretch, those along which the first steps shorten the walk there (over the
+    /// district's open ground) nearly as much as they go, the one nearest the goal's own direction, so the
+    /// beacon is in view where it can be; with none, the way the first steps gain most.
+    /// </summary>
+    public static float WayToward(CityPlan plan, Vector3 from, Vector3 goal)
+    {
+        var field = WalkField(plan, goal);
+        float here = WalkAt(plan, field, from);
+        float want = MathF.Atan2(goal.X - from.X, goal.Z - from.Z) * 180f / MathF.PI;
+        float best = float.NaN, bestOff = float.MaxValue, bestGain = float.MinValue, fallback = want;
+        const float steps = 12f;
+        for (int k = 0; k <= 64; k++)
+        {
+            // The goal's own direction first, then the compass round it.
+            float yaw = k == 0 ? want : (k - 1) * 5.625f;
+            if (!OpenFor(plan, from, yaw, FirstStretch)) continue;
+            var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+            float gain = here - WalkAt(plan, field, from + dir * steps);
+            if (gain > bestGain)
+            {
+                bestGain = gain;
+                fallback = yaw;
+            }
+            if (gain < 0.85f * steps) continue;
+            float off = MathF.Abs(((yaw - want) % 360f + 540f) % 360f - 180f);
+            if (off < bestOff - 1e-3f)
+            {
+                bestOff = off;
+                best = yaw;
+            }
+        }
+        float chosen = float.IsNaN(best) ? fallback : best;
+        return (chosen % 360f + 360f) % 360f;
+    }
+
+    /// <summary>How far each open cell is from <paramref name="goal"/> on foot, 8 ways, corners not cut (∞ where unreachable).</summary>
+    public static float[] WalkField(CityPlan plan, Vector3 goal)
+    {
+        var grid = plan.Walkable;
+        int w = grid.Columns, n = w * grid.Rows;
+        var cost = new float[n];
+        Array.Fill(cost, float.PositiveInfinity);
+        if (!grid.CellOf(goal.X, goal.Z, out int c1, out int r1)) return cost;
+        var open = new PriorityQueue<int, float>();
+        cost[r1 * w + c1] = 0f;
+        open.Enqueue(r1 * w + c1, 0f);
+        while (open.TryDequeue(out int at, out float d))
+        {
+            if (d > cost[at]) continue;
+            int c = at % w, r = at / w;
+            for (int dr = -1; dr <= 1; dr++)
+                for (int dc = -1; dc <= 1; dc++)
+                {
+                    if (dr == 0 && dc == 0) continue;
+                    int nc = c + dc, nr = r + dr;
+                    if (nc < 0 || nr < 0 || nc >= w || nr >= grid.Rows || !grid.IsOpen(nc, nr)) continue;
+                    if (dr != 0 && dc != 0 && (!grid.IsOpen(c + dc, r) || !grid.IsOpen(c, r + dr))) continue;
+                    int next = nr * w + nc;
+                    float nd = d + (dr != 0 && dc != 0 ? 1.4142f : 1f) * grid.CellSize;
+                    if (nd >= cost[next]) continue;
+                    cost[next] = nd;
+                    open.Enqueue(next, nd);
+                }
+        }
+        return cost;
+    }
+
+    /// <summary>The walk from <paramref name="p"/> in a field from <see cref="WalkField"/>; ∞ off the open ground.</summary>
+    public static float WalkAt(CityPlan plan, float[] field, Vector3 p) =>
+        plan.Walkable.CellOf(p.X, p.Z, out int c, out int r) ? field[r * plan.Walkable.Columns + c] : float.PositiveInfinity;
+
+    /// <summary>A way shorter than a street's first stretch is a wall, whatever it points at, metres.</summary>
+    const float FirstStretch = 20f;
+
+    static bool OpenFor(CityPlan plan, Vector3 p, float yaw, float metres)
+    {
+        var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+        for (float d = 1f; d <= metres; d += 1f)
+            if (!plan.Walkable.IsWalkable(p + dir * d)) return false;
+        return true;
     }
 
     /// <summary>

@@ -221,7 +221,12 @@ public static class LevelScene
     static (Cam follow, SceneObject camera) BuildCamera(SceneObject anchor)
     {
         var rig = new SceneObject("Camera rig");
-        rig.Transform.Position = anchor.Transform.Position + new Vector3(0, 0.7f, -3.83f);
+        // Settled behind the player from the first frame: the start card and the tutorial hold time, so a
+        // rig left facing the world's forward would show the start from the side until play begins.
+        var facing = anchor.Transform.EulerAngles;
+        rig.Transform.EulerAngles = new Vector3(facing.X, facing.Y, 0f);
+        var back = Vector3.Transform(-Vector3.UnitZ, rig.Transform.Rotation);
+        rig.Transform.Position = anchor.Transform.Position + new Vector3(0, 0.7f, 0f) + back * 3.83f;
         var follow = rig.AddComponent<Cam>();
         follow.target = anchor.Transform;
         follow.Switch = true;
