@@ -111,3 +111,30 @@ public class PhysicsWheelTests
         Assert.InRange(body.Transform.Position.Y, 0.5f, 1.2f);
     }
 }
+
+public class PhysicsWheelHeadingTests
+{
+    /// <summary>
+    /// Driven with the steering centred, the car keeps its heading: the order the wheels come in (here
+    /// both ways round) pulls it to neither side.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_driven_straight_keeps_its_heading(bool reversedWheelOrder)
+    {
+        using var scene = new TestScene();
+        Ground(2000f);
+        var (body, wheels) = PhysicsWheelTests.Car(new Vector3(0, 0.75f, -900f));
+        if (reversedWheelOrder)
+            foreach (var w in wheels.Reverse()) { w.Enabled = false; w.Enabled = true; }
+        scene.StepSeconds(1f);
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 600f;
+        scene.StepSeconds(20f);
+        var forward = Vector3.Transform(Vector3.UnitZ, body.Transform.Rotation);
+        float heading = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        Assert.True(body.Transform.Position.Z > -600f, $"only reached {body.Transform.Position.Z}");
+        Assert.InRange(heading, -0.2f, 0.2f);
+        Assert.InRange(body.Transform.Position.X, -0.3f, 0.3f);
+    }
+}

@@ -182,8 +182,8 @@ internal sealed partial class PhysicsWorld
 
     bool SolidFor(CharacterMover m, IDynamicTreeProxy p)
     {
-        if (p is not IColliderShape cs) return false;
-        var c = cs.Collider;
+        var c = ColliderShapes.Of(p);
+        if (c == null) return false;
         if (c == m || c.IsTrigger || c.world != this) return false;
         if (!Physics.LayersCollide(m.Owner.Layer, c.Owner.Layer)) return false;
         var o = c.AttachedObject;

@@ -156,6 +156,23 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider a tree entry belongs to, or null. PERF: tests for the four sealed shape classes
+    /// are single type compares; the interface cast walks the long interface list of Jitter2's shapes, and
+    /// the broad phase asks this of every pair in every step.
+    /// </summary>
+    public static Collider? Of(object p) => p switch
+    {
+        OwnedBox b => b.Collider,
+        OwnedTransformed t => t.Collider,
+        OwnedSphere s => s.Collider,
+        OwnedCapsule c => c.Collider,
+        _ => null,
+    };
+}
+
 internal sealed class OwnedBox(Collider c, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = c;

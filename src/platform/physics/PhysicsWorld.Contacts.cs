@@ -132,8 +132,8 @@ internal sealed partial class PhysicsWorld
                 tree.Query(candidates, box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    if (candidates[k] is not IColliderShape cs) continue;
-                    var o = cs.Collider;
+                    var o = ColliderShapes.Of(candidates[k]);
+                    if (o == null) continue;
                     if (!m.IsTrigger && !o.IsTrigger) continue;
                     if (o == m || o.world != this) continue;
                     // Both moved: the one with the lower id tests the pair; a big volume leaves it to the other.

@@ -28,7 +28,7 @@ internal sealed partial class PhysicsWorld
         probe = new SphereShape(1f);
     }
 
-    bool AcceptProxy(IDynamicTreeProxy p) => p is IColliderShape cs && Accept(cs.Collider);
+    bool AcceptProxy(IDynamicTreeProxy p) => ColliderShapes.Of(p) is { } c && Accept(c);
 
     bool Accept(Collider c) =>
         c.queryStamp != qStamp

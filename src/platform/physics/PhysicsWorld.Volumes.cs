@@ -269,8 +269,8 @@ internal sealed partial class PhysicsWorld
         world.DynamicTree.Query(candidates, cache.Fat);
         for (int k = 0; k < candidates.Count; k++)
         {
-            if (candidates[k] is not IColliderShape cs) continue;
-            var o = cs.Collider;
+            var o = ColliderShapes.Of(candidates[k]);
+            if (o == null) continue;
             if (o == v || o.world != this || o.bigVolume) continue;
             if (cache.Members.Add(o)) entries.Add(new Candidate { O = o, MoveStamp = int.MinValue, Slack = -1f });
         }

@@ -29,6 +29,7 @@ internal sealed partial class PhysicsWorld
     readonly List<Collider> scratchColliders = new();
     readonly Action<Arbiter> beginCollide;
     int nextId = 1;
+    int wheelSweeps;
     float dampingStep = Time.FixedStep;
 
     /// <summary>Longest single Jitter2 step; a longer Simulate call is split.</summary>
@@ -516,6 +517,10 @@ internal sealed partial class PhysicsWorld
             ApplyPendingForces(h);
             long a = Stopwatch.GetTimestamp();
             for (int i = 0; i < wheels.Count; i++) wheels[i].PhysicsUpdate(h);
+            // Grip in two half sweeps, one each way round, so no wheel always reads the car first.
+            if ((++wheelSweeps & 1) == 0) for (int i = 0; i < wheels.Count; i++) wheels[i].Grip(h, 1f);
+            else for (int i = wheels.Count - 1; i >= 0; i--) wheels[i].Grip(h, 1f);
+            for (int i = 0; i < wheels.Count; i++) wheels[i].Drive(h);
             long b = Stopwatch.GetTimestamp();
             world.Step(h, Physics.MultiThreaded);
             solverTicks += Stopwatch.GetTimestamp() - b;
@@ -648,11 +653,20 @@ internal sealed partial class PhysicsWorld
         foreach (var w in ws) if (w.IsAlive && w.IsActiveAndEnabled) w.Attach(next);
     }
 
+    /// <summary>
+    /// Which overlaps the tree keeps as solver pairs: never a trigger's, never two shapes of one body, never two
+    /// static bodies (a collider's own static body stays static for its life; the movers' are moved by code).
+    /// </summary>
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape sa && sa.Collider.IsTrigger) return false;
-        if (b is IColliderShape sb && sb.Collider.IsTrigger) return false;
-        return World.DefaultDynamicTreeFilter(a, b);
+        if (a is not RigidBodyShape ra || b is not RigidBodyShape rb) return true;
+        var ja = ra.RigidBody;
+        var jb = rb.RigidBody;
+        if (ja == jb) return false;
+        if (ja.MotionType == MotionType.Static && jb.MotionType == MotionType.Static) return false;
+        var ca = ColliderShapes.Of(a);
+        var cb = ColliderShapes.Of(b);
+        return !(ca != null && ca.IsTrigger) && !(cb != null && cb.IsTrigger);
     }
 
     /// <summary>Solid contacts only between a dynamic body and something else, never with triggers, never between ignored layers.</summary>
@@ -660,9 +674,9 @@ internal sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-            var ca = sa.Collider;
-            var cb = sb.Collider;
+            var ca = ColliderShapes.Of(a);
+            var cb = ColliderShapes.Of(b);
+            if (ca == null || cb == null) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             var ja = ((RigidBodyShape)a).RigidBody;
             var jbb = ((RigidBodyShape)b).RigidBody;

@@ -131,8 +131,10 @@ public sealed class Wheel : Behaviour
         d.AngularVelocity += JVector.Transform(JVector.Cross(r, j), d.InverseInertiaWorld);
     }
 
+    /// <summary>The first pass: the ray down and the spring's load, from the car's pose.</summary>
     internal void PhysicsUpdate(float h)
     {
+        hasStep = false;
         if (body == null || body.world != world || body.jbody == null) SetBody(FindBody());
         var b = body;
         if (b == null || b.jbody == null || b.IsKinematic) { IsGrounded = false; return; }
@@ -182,30 +184,69 @@ public sealed class Wheel : Behaviour
         fwd = fl > 1e-5f ? fwd / fl : forward;
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         var centre = origin - up * MathF.Max(0f, hit.Distance - Radius);
-        Vector3 pointVel = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, centre - (Vector3)jb.Position);
-        float vf = Vector3.Dot(pointVel, fwd);
-        float vs = Vector3.Dot(pointVel, side);
         float share = b.Mass / Math.Max(1, b.wheelCount);
-
         float drive = MotorTorque / MathF.Max(Radius, 0.05f);
-        float stop = -vf * share / h;
-        float brakeMax = BrakeTorque / MathF.Max(Radius, 0.05f) + load * 0.015f;
-        float longitudinal = drive + Math.Clamp(stop, -brakeMax, brakeMax);
         float gripLong = ForwardStiffness * load;
-        longitudinal = Math.Clamp(longitudinal, -gripLong, gripLong);
-        float gripSide = SidewaysStiffness * load;
-        float lateral = Math.Clamp(-vs * share / h, -gripSide, gripSide);
+        step = new Contact
+        {
+            Up = up, Forward = fwd, Side = side, Centre = centre, Load = load, Share = share,
+            Drive = Math.Clamp(drive, -gripLong, gripLong), RawDrive = drive,
+            BrakeMax = BrakeTorque / MathF.Max(Radius, 0.05f) + load * 0.015f, GripLong = gripLong,
+            GripSide = SidewaysStiffness * load, Point = hit.Point, Normal = n, Collider = hit.Collider,
+        };
+        hasStep = true;
+    }
 
-        var impulse = (up * load + fwd * longitudinal + side * lateral) * h;
-        Push(jb, impulse, centre);
+    /// <summary>What a grounded wheel worked out from the car's pose in this step.</summary>
+    struct Contact
+    {
+        public Vector3 Up, Forward, Side, Centre, Point, Normal;
+        public float Load, Share, Drive, RawDrive, BrakeMax, GripLong, GripSide;
+        public Collider Collider;
+    }
+
+    Contact step;
+    bool hasStep;
+
+    /// <summary>
+    /// The second of a step's three passes over the wheels: each reads the motion at its contact and holds
+    /// it against rolling and sliding away, in turn (each on the motion the wheels before it left).
+    /// </summary>
+    internal void Grip(float h, float weight)
+    {
+        if (!hasStep) return;
+        var jb = body?.jbody;
+        if (jb == null) { hasStep = false; return; }
+        ref var c = ref step;
+        Vector3 pointVel = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, c.Centre - (Vector3)jb.Position);
+        float vf = Vector3.Dot(pointVel, c.Forward);
+        float vs = Vector3.Dot(pointVel, c.Side);
+        float stop = -vf * c.Share / h;
+        float longitudinal = Math.Clamp(c.RawDrive + Math.Clamp(stop, -c.BrakeMax, c.BrakeMax), -c.GripLong, c.GripLong);
+        float lateral = Math.Clamp(-vs * c.Share / h, -c.GripSide, c.GripSide) * weight;
+        longitudinal = c.Drive + (longitudinal - c.Drive) * weight;
+        // The motor's share is pushed with the springs in the last pass: pushed here, it would turn the car
+        // before the other wheels read its motion, and the car would pull towards the wheels that come first.
+        Push(jb, (c.Forward * (longitudinal - c.Drive) + c.Side * lateral) * h, c.Centre);
 
         float rolling = vf / (2f * MathF.PI * Radius) * 60f;
         Rpm = rolling;
         spinDegrees = MathX.Repeat(spinDegrees + Rpm * 6f * h, 360f);
         lastHit = new WheelHit
         {
-            Point = hit.Point, Normal = n, ForwardDir = fwd, SidewaysDir = side, Force = load,
-            ForwardSlip = 0f, SidewaysSlip = vs, Collider = hit.Collider,
+            Point = c.Point, Normal = c.Normal, ForwardDir = c.Forward, SidewaysDir = c.Side, Force = c.Load,
+            ForwardSlip = 0f, SidewaysSlip = vs, Collider = c.Collider,
         };
+    }
+
+    /// <summary>The last pass: the springs and the motor, worked out from the pose alone, push together.</summary>
+    internal void Drive(float h)
+    {
+        if (!hasStep) return;
+        hasStep = false;
+        var jb = body?.jbody;
+        if (jb == null) return;
+        ref var c = ref step;
+        Push(jb, (c.Up * c.Load + c.Forward * c.Drive) * h, c.Centre);
     }
 }
