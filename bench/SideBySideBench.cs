@@ -37,8 +37,10 @@ public static class SideBySideBench
         PhysicsBench.BuildCity(1);
         FrameLoop.RunFrame(Time.FixedStep); // the wheels find their cars
         using var bare = BareWorld.Mirror(PhysicsWorld.Current);
-        // Both settle (the loose bodies fall and sleep) and the JIT warms up before anything is timed.
-        for (int i = 0; i < PhysicsWarmup; i++) { FrameLoop.RunFrame(Time.FixedStep); bare.Step(); }
+        // Both settle (the loose bodies fall and sleep) and the JIT warms up before anything is timed: the
+        // steps, and at least 3 s, as the runtime compiles hot code again only after a while.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < PhysicsWarmup || warm.Elapsed.TotalSeconds < 3; i++) { FrameLoop.RunFrame(Time.FixedStep); bare.Step(); }
         var ours = new double[PhysicsRounds];
         var theirs = new double[PhysicsRounds];
         var sims = new double[PhysicsRounds];

@@ -30,6 +30,11 @@ public sealed class Transform
     /// <summary>Rises on every change that may move this transform in the world (its own or an ancestor's).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every such change: the physics world, on transforms that carry its colliders or bodies.</summary>
+    internal ITransformWatcher? watcher;
+    /// <summary>The watcher's mark, so it lists a transform once between two of its syncs.</summary>
+    internal int watchStamp;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     public Transform? Parent => parent;
@@ -290,6 +295,7 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
+        watcher?.Moved(this);
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -36,6 +36,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>A big trigger volume searched through its own candidate list (see PhysicsWorld.Volumes).</summary>
     internal bool bigVolume;
     internal object? volumeCache;
+    /// <summary>This trigger's entries in the world's trigger tree, and whether they are in it.</summary>
+    internal object? triggerProxies;
+    internal bool triggerIndexed;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger

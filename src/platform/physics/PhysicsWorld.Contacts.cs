@@ -88,6 +88,8 @@ internal sealed partial class PhysicsWorld
             var b = bodies[i];
             var jb = b.jbody;
             if (jb == null) continue;
+            // PERF: a dynamic body asleep has not moved (one teleported was marked when it was placed).
+            if (!b.IsKinematic && !jb.IsActive) continue;
             Vector3 p = jb.Position;
             Quaternion q = jb.Orientation;
             if (p == b.searchedPosition && q == b.searchedRotation) continue;
@@ -108,7 +110,9 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < moved.Count; i++)
         {
             var m = moved[i];
-            if (m.world == this && m.movedStamp == stamp) ClassifyVolume(m);
+            if (m.world != this || m.movedStamp != stamp) continue;
+            ClassifyVolume(m);
+            IndexTrigger(m);
         }
         // Big volumes first: they test the colliders that kept still; those that moved test them.
         for (int i = 0; i < bigVolumes.Count; i++)
@@ -124,6 +128,12 @@ internal sealed partial class PhysicsWorld
             var m = moved[i];
             var mb = m.jbody;
             if (m.world != this || mb == null || m.movedStamp != stamp || m.bigVolume) continue;
+            if (!m.IsTrigger)
+            {
+                SearchFromSolid(m, stamp);
+                NoteMovedNearVolumes(m);
+                continue;
+            }
             for (int si = 0; si < m.shapes.Count; si++)
             {
                 var ms = m.shapes[si];

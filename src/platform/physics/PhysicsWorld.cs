@@ -9,11 +9,17 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blocktown.Platform;
 
+/// <summary>Told when a transform may have moved in the world (see <see cref="Transform.watcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform t);
+}
+
 /// <summary>
 /// The physics state of one scene: a Jitter2 world, the colliders and bodies in it, the trigger pairs and
 /// the queued contact messages. Everything runs on the main thread.
 /// </summary>
-internal sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld : ITransformWatcher
 {
     /// <summary>The world of the loaded scene, made on first use.</summary>
     public static PhysicsWorld Current => Scenes.Current.Feature<PhysicsWorld>();
@@ -64,6 +70,7 @@ internal sealed partial class PhysicsWorld
         c.id = nextId++;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+        Watch(c.Transform);
         if (c.IsTrigger) AddTrigger(c);
         if (c.FreeStanding) movers.Add(c);
         Bind(c);
@@ -84,6 +91,7 @@ internal sealed partial class PhysicsWorld
         if (c.FreeStanding) movers.Remove(c);
         ForgetVolume(c);
         c.world = null;
+        Unwatch(c.Transform);
     }
 
     void AddTrigger(Collider c)
@@ -241,6 +249,7 @@ internal sealed partial class PhysicsWorld
                 for (int i = 0; i < c.shapes.Count; i++) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
             }
         }
+        UnindexTrigger(c);
         c.shapes.Clear();
         c.shapeVersion++;
         var b = c.body;
@@ -263,6 +272,7 @@ internal sealed partial class PhysicsWorld
         b.world = this;
         b.listIndex = bodies.Count;
         bodies.Add(b);
+        Watch(b.Transform);
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
@@ -321,6 +331,7 @@ internal sealed partial class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         b.listIndex = -1;
         b.world = null;
+        Unwatch(b.Transform);
         // Colliders that stay (the body alone was disabled) become static or join an outer body.
         for (int i = 0; i < scratchColliders.Count; i++)
         {
@@ -403,6 +414,8 @@ internal sealed partial class PhysicsWorld
         b.writtenPosition = pos;
         b.writtenRotation = rot;
         b.syncedVersion = t.Version;
+        // The trigger search skips bodies that sleep; a teleported one moved all the same.
+        for (int i = 0; i < b.colliders.Count; i++) MarkMoved(b.colliders[i]);
     }
 
     public void ApplyAngularImpulse(RigidBody b, Vector3 angularImpulse)
@@ -415,23 +428,63 @@ internal sealed partial class PhysicsWorld
 
     // ---- stepping -------------------------------------------------------------------------------
 
+    // ---- transform changes ----------------------------------------------------------------------
+
+    /// <summary>Transforms of colliders and bodies that changed since the last sync (each listed once).</summary>
+    readonly List<Transform> movedTransforms = new();
+    readonly List<Transform> syncing = new();
+    int watchStamp = 1;
+
+    void ITransformWatcher.Moved(Transform t)
+    {
+        if (t.watchStamp == watchStamp) return;
+        t.watchStamp = watchStamp;
+        movedTransforms.Add(t);
+    }
+
+    void Watch(Transform t) => t.watcher = this;
+
+    /// <summary>Stops watching a transform when nothing of this world is left on its object.</summary>
+    void Unwatch(Transform t)
+    {
+        if (t.watcher != this) return;
+        var comps = t.Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c.world == this) return;
+            if (comps[i] is RigidBody b && b.world == this) return;
+        }
+        t.watcher = null;
+    }
+
     /// <summary>Copy every transform change since the last step into the physics world.</summary>
     public void SyncTransforms()
     {
-        // PERF: one version compare per collider; only moved ones do any work.
-        for (int i = 0; i < colliders.Count; i++)
+        // PERF: only the transforms that told us they changed are looked at, not every collider's.
+        syncing.Clear();
+        syncing.AddRange(movedTransforms);
+        movedTransforms.Clear();
+        watchStamp++;
+        for (int i = 0; i < syncing.Count; i++)
         {
-            var c = colliders[i];
-            var t = c.Transform;
-            if (t.Version == c.syncedVersion) continue;
-            if (c.ownsBody) SyncStatic(c, t);
-            else SyncAttached(c, t);
+            var t = syncing[i];
+            var comps = t.Owner.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c.world != this) continue;
+                if (t.Version == c.syncedVersion) continue;
+                if (c.ownsBody) SyncStatic(c, t);
+                else SyncAttached(c, t);
+            }
         }
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < syncing.Count; i++)
         {
-            var b = bodies[i];
-            var t = b.Transform;
-            if (t.Version == b.syncedVersion) continue;
+            var t = syncing[i];
+            var comps = t.Owner.Components;
+            RigidBody? b = null;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is RigidBody rb && rb.world == this) { b = rb; break; }
+            if (b == null || t.Version == b.syncedVersion) continue;
             var pos = t.Position;
             var rot = t.Rotation;
             if (b.IsKinematic)
@@ -618,12 +671,19 @@ internal sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            // An island that fell asleep keeps the small speeds it had; asleep, it stands still.
             if (!jb.IsActive)
             {
+                // PERF: asleep and written once since it fell asleep: nothing can have moved it (a teleport
+                // writes its transform itself).
+                if (b.restWritten) continue;
+                b.restWritten = true;
+                // Its last move, in the step it fell asleep in, is searched for triggers.
+                for (int k = 0; k < b.colliders.Count; k++) MarkMoved(b.colliders[k]);
+                // An island that fell asleep keeps the small speeds it had; asleep, it stands still.
                 ref var d = ref jb.Data;
                 if (d.Velocity != JVector.Zero || d.AngularVelocity != JVector.Zero) d.Velocity = d.AngularVelocity = JVector.Zero;
             }
+            else b.restWritten = false;
             Quaternion rot = jb.Orientation;
             var pos = (Vector3)jb.Position - Vector3.Transform(b.CenterOfMass, rot);
             if (pos == b.writtenPosition && rot == b.writtenRotation) continue;

@@ -41,6 +41,8 @@ public sealed class RigidBody : Behaviour
     internal Vector3 pendingForce, pendingAcceleration, pendingTorque, pendingAngularAcceleration;
     internal Vector3 pendingVelocityChange, pendingAngularVelocityChange;
     internal int wheelCount;
+    /// <summary>Asleep, and its pose written since it fell asleep.</summary>
+    internal bool restWritten;
     /// <summary>The pose the last trigger search saw; a body that keeps it has not moved.</summary>
     internal Vector3 searchedPosition;
     internal Quaternion searchedRotation;
