@@ -42,7 +42,6 @@ public class VehicleGUI : Behaviour
         if (c == null || cameras == null || c.name_car != cameras.name_car || !c.Driving) return;
         // Drawn after every panel, so while one stops play (the pause, the settings) the gauge keeps out of it.
         if (Time.Scale == 0f) return;
-        if (GUISkin != null) Gui.Skin = GUISkin;
         float rpm, speed;
         var driver = GetComponent<CarController>();
         if (driver != null)
@@ -58,6 +57,10 @@ public class VehicleGUI : Behaviour
             speed = other.SpeedKmh;
         }
         else return;
+        // Put back what this pass changes, so the panels drawn after it keep their own look.
+        var keptSkin = Gui.Skin;
+        var keptColor = Gui.Color;
+        if (GUISkin != null) Gui.Skin = GUISkin;
         thisAngle = Math.Clamp(rpm / 20f - 175f, -180f, 90f);
 
         Gui.BeginGroup(new Rect(anchor.X * Screen.Width + offset.X, anchor.Y * Screen.Height + offset.Y, 800f, 600f));
@@ -84,6 +87,8 @@ public class VehicleGUI : Behaviour
         Gui.Color = Color.Yellow;
         Gui.Label(new Rect(110f, 120f, 100f, 30f), SpeedText((int)speed));
         Gui.EndGroup();
+        Gui.Color = keptColor;
+        Gui.Skin = keptSkin;
     }
 
     static string GearText(int g)

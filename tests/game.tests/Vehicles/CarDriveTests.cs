@@ -86,4 +86,28 @@ public class CarDriveTests
         Keys.SetKey(Key.W, false);
         Assert.Equal(-135f, gauge.NeedleAngle, 3);
     }
+
+    // The F1 card and the other passes drawn after the dial read their texts in the colour they were given.
+    [Fact]
+    public void Drawing_the_rev_counter_leaves_the_interface_colour_and_skin_as_it_found_them()
+    {
+        using var t = new TestScene();
+        var r = InCar(t);
+        var gauge = r.Car1.Root.AddComponent<VehicleGUI>();
+        gauge.control = r.Control;
+        gauge.cameras = r.Car1.Cameras;
+        gauge.GUISkin = GuiSkin.Default.Clone();
+        t.Step(5);
+        var skin = Gui.Skin;
+        Gui.Color = Color.White;
+        foreach (bool moving in new[] { false, true })
+        {
+            Keys.SetKey(Key.W, moving);
+            t.Step(30);
+            gauge.OnInterface();
+            Assert.Equal(Color.White, Gui.Color);
+            Assert.Same(skin, Gui.Skin);
+        }
+        Keys.SetKey(Key.W, false);
+    }
 }
