@@ -108,7 +108,7 @@ public class DesktopControlsTests
         using var t = new TestScene();
         GameOptions.Install();
         var fire = Bindings.Find(GameOptions.Fire)!;
-        Assert.Equal("Fire (on foot) / handbrake (in a car)", fire.Label);
+        Assert.Equal("Fire / handbrake in a car", fire.Label);
         var sim = Input.Simulated;
         sim.SetKey(Key.Space, true);
         t.Step();
@@ -137,12 +137,19 @@ public class DesktopControlsTests
         Assert.Contains(ControlsHelp.BuildLines(), l => l.keys == "F / FIRE button" && l.action == "fire while held on foot; handbrake when driving");
         Assert.Contains(ControlsHelp.BuildLines(race: true), l => l.keys == "F" && l.action == "handbrake");
         Assert.DoesNotContain(ControlsHelp.BuildLines(race: true), l => l.action.Contains("fire", StringComparison.Ordinal));
+        Screen.SetHeadlessSize(1280, 720);
         Scenes.ClearRegistry();
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("race1");
         t.Step();
         Assert.Contains("F  handbrake", SceneObject.Find("keys")!.GetComponent<UiText>()!.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("Space", SceneObject.Find("keys")!.GetComponent<UiText>()!.Text, StringComparison.Ordinal);
+        // The line keeps right of the rev counter (drawn from 16 to 266 px) and left of the F1 hint (from 50 px
+        // past 1000), and no bare torque readout of the nitro is drawn over the race display.
+        var line = SceneObject.Find("keys")!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.InRange(line.X, 266f, 1000f);
+        Assert.InRange(line.XMax, 300f, Screen.Width - 230f);
+        Assert.False(Objects.FindFirst<CarControlNitro>()!.showReadout);
         Bindings.ResetToDefaults();
     }
 

@@ -61,18 +61,20 @@ public sealed class ControlsHelp : Behaviour
         };
     }
 
-    static readonly GuiSkin CardSkin = MakeCardSkin();
+    static readonly GuiSkin CardSkin = MakeSkin(0.97f);
+    /// <summary>The hint's own backing, so it reads over a bright pavement or a chequered line too.</summary>
+    static readonly GuiSkin HintSkin = MakeSkin(0.6f);
 
-    static GuiSkin MakeCardSkin()
+    static GuiSkin MakeSkin(float alpha)
     {
         var skin = GuiSkin.Default.Clone();
-        skin.Box.Background = new Color(0.08f, 0.09f, 0.11f, 0.97f);
+        skin.Box.Background = new Color(0.08f, 0.09f, 0.11f, alpha);
         return skin;
     }
     static readonly GuiStyle Title = new() { FontSize = 26, Alignment = TextAnchor.UpperCenter, TextColor = new Color(1f, 0.8f, 0.2f, 1f) };
     static readonly GuiStyle Keys = new() { FontSize = 17, Alignment = TextAnchor.MiddleRight, TextColor = new Color(1f, 0.85f, 0.45f, 1f) };
     static readonly GuiStyle Action = new() { FontSize = 17, Alignment = TextAnchor.MiddleLeft };
-    static readonly GuiStyle Hint = new() { FontSize = 14, Alignment = TextAnchor.MiddleRight, TextColor = new Color(1f, 1f, 1f, 0.7f) };
+    static readonly GuiStyle Hint = new() { FontSize = 14, Alignment = TextAnchor.MiddleRight, TextColor = new Color(1f, 1f, 1f, 0.85f) };
 
     public override void OnFrame()
     {
@@ -84,9 +86,22 @@ public sealed class ControlsHelp : Behaviour
     public override void OnInterface()
     {
         float w = Screen.Width, h = Screen.Height;
+        // Panels drawn before may leave a tint; the card and the hint keep their own colours.
+        var tint = Gui.Color;
+        Gui.Color = Color.White;
+        Draw(w, h);
+        Gui.Color = tint;
+    }
+
+    void Draw(float w, float h)
+    {
         if (!shown)
         {
             if (hintVersion != Bindings.Version) { hintVersion = Bindings.Version; hint = Bindings.Describe(Menus.GameOptions.Help) + ": controls"; }
+            var keep = Gui.Skin;
+            Gui.Skin = HintSkin;
+            Gui.Box(new Rect(w - 124f, h - 28f, 118f, 24f), "");
+            Gui.Skin = keep;
             Gui.Label(new Rect(w - 230f, h - 26f, 220f, 22f), hint, Hint);
             return;
         }

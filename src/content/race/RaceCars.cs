@@ -178,6 +178,8 @@ public static class RaceCars
         nitro.particleEffectRight = Exhaust(car, "exhaust right", new Vector3(0.45f, StealableCars.OriginDepth + Clearance + 0.1f, -0.1f));
         nitro.guiSkin = NitroSkin;
         nitro.nitroButton = Menus.GameOptions.Nitro;
+        // The race display's nitro bar says how much is left; the bare torque readout is not for players.
+        nitro.showReadout = false;
 
         var cameras = car.AddComponent<Cameras>();
         cameras.car_body = car.Transform.Find("body")!.Owner;

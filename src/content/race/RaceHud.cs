@@ -36,6 +36,8 @@ public static class RaceHud
     static readonly Color Blue = new(0.16f, 0.42f, 0.78f, 0.9f);
     static readonly Color Nitro = new(0.35f, 0.7f, 1f, 0.95f);
     public static readonly Vector2 NitroBarSize = new(294f, 16f);
+    /// <summary>The key line's span on the reference canvas: right of the rev counter, left of the controls hint.</summary>
+    const float KeysLeft = 280f, KeysWidth = 760f;
 
     public static RaceHudParts Build()
     {
@@ -68,13 +70,16 @@ public static class RaceHud
         var nitroLabel = Text(driving, "nitro label", "NITRO  [" + K(Menus.GameOptions.Nitro).ToUpperInvariant() + "]", 14, TextAnchor.MiddleLeft);
         Place(nitroLabel, 1, 0, -318, 60, 290, 22, 0, 0);
 
-        // The keys in force: the race's pause has no settings, so they cannot change during the race.
+        // The keys in force: the race's pause has no settings, so they cannot change during the race. Between
+        // the rev counter on the left and the controls hint on the right.
+        var keysBack = Image(driving, "keys back", Panel);
+        Place(keysBack, 0.5f, 0, KeysLeft + KeysWidth / 2f - 640f, 14, KeysWidth, 28, 0.5f, 0);
         var keys = Text(driving, "keys",
-            K(Menus.GameOptions.Forward) + " / " + K(Menus.GameOptions.Back) + "  gas, brake    " + K(Menus.GameOptions.Left) + " / " + K(Menus.GameOptions.Right)
-            + "  steer    " + K(Menus.GameOptions.Fire) + "  handbrake    " + K(Menus.GameOptions.Recover) + "  back on the route    "
-            + K(Menus.GameOptions.CameraView) + "  view    F4  route    " + K(Menus.GameOptions.Help) + "  keys", 15, TextAnchor.MiddleCenter);
-        keys.Color = new Color(1f, 1f, 1f, 0.75f);
-        Place(keys, 0.5f, 0, 0, 16, 1000, 24, 0.5f, 0);
+            K(Menus.GameOptions.Forward) + " / " + K(Menus.GameOptions.Back) + "  gas, brake   " + K(Menus.GameOptions.Left) + " / " + K(Menus.GameOptions.Right)
+            + "  steer   " + K(Menus.GameOptions.Fire) + "  handbrake   " + K(Menus.GameOptions.Recover) + "  back on the route   "
+            + K(Menus.GameOptions.CameraView) + "  view   F4  route", 15, TextAnchor.MiddleCenter);
+        keys.Color = new Color(1f, 1f, 1f, 0.85f);
+        Place(keys, 0.5f, 0, KeysLeft + KeysWidth / 2f - 640f, 16, KeysWidth, 24, 0.5f, 0);
 
         var result = Group(root, "race result");
         var back = Image(result, "back", Panel);

@@ -23,6 +23,8 @@ public class CarControlNitro : Behaviour
     public SceneObject? particleEffectLeft;
     public SceneObject? particleEffectRight;
     public GuiSkin? guiSkin;
+    /// <summary>Draws the torque and volume readout; a car whose display has its own nitro gauge turns it off.</summary>
+    public bool showReadout = true;
     /// <summary>The key that burns the nitro.</summary>
     public Key nitroKey = Key.Z;
     /// <summary>A named button that burns it too (the game's bindable nitro, Left Shift unless rebound); empty for none.</summary>
@@ -89,6 +91,7 @@ public class CarControlNitro : Behaviour
 
     public override void OnInterface()
     {
+        if (!showReadout) return;
         if (guiSkin != null) Gui.Skin = guiSkin;
         Gui.Label(new Rect(100f, 50f, 300f, 100f), Text("Current torque : ", currentTorque, TorqueTexts));
         Gui.Label(new Rect(100f, 80f, 300f, 100f), Text("Nitro Volume : ", nitroVolume, VolumeTexts));
