@@ -361,7 +361,7 @@ public class LevelGoalsTests
         Assert.Same(MenuPictures.Open(), menu.lvlButtons[1].GetComponent<UiImage>()!.Texture);
         Assert.Same(pictures[4], Picture(2).Texture);
         // Each open level says what wins it.
-        Assert.Equal("REACH BEACON", menu.lvlButtons[0].Transform.Find("Text")!.Find("goal")!.Owner.GetComponent<UiText>()!.Text);
+        Assert.Equal("REACH THE BEACON", menu.lvlButtons[0].Transform.Find("Text")!.Find("goal")!.Owner.GetComponent<UiText>()!.Text);
         Assert.Equal("DESTROY 4", menu.lvlButtons[1].Transform.Find("Text")!.Find("goal")!.Owner.GetComponent<UiText>()!.Text);
     }
 }

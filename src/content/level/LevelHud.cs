@@ -229,7 +229,7 @@ public static class LevelHud
         Place(again, 0.5f, 0.5f, 0, 82, 600, 30, pivotX: 0.5f, pivotY: 0.5f);
         again.Color = new Color(0.75f, 0.8f, 0.9f, 1f);
         lose.SetActive(false);
-        var pause = Panel2(root, "pause", "PAUSED", "Esc or P to go on.", "RESUME", out var resume);
+        var pause = Panel2(root, "pause", "PAUSED", "Press Esc or P to resume.", "RESUME", out var resume);
         Place(resume, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         var pauseMenu = Button(pause, "menu", "MENU", 24, ButtonColor, TextAnchor.MiddleCenter);
         Place(pauseMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);

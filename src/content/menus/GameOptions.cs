@@ -85,7 +85,7 @@ public static class GameOptions
         Bindings.Define(Left, "Turn left / steer left", Key.A, Key.Left);
         Bindings.Define(Right, "Turn right / steer right", Key.D, Key.Right);
         // One key, two jobs that never meet: it fires on foot and pulls the handbrake in a car.
-        Bindings.Define(Fire, "Fire (on foot) / handbrake (in a car)", Key.Space);
+        Bindings.Define(Fire, "Fire / handbrake in a car", Key.Space);
         for (int i = 0; i < WeaponActions.Length; i++) Bindings.Define(WeaponActions[i], "Weapon " + (i + 1).ToString(CultureInfo.InvariantCulture), Key.Digit1 + i);
         Bindings.Define(NextWeapon, "Next weapon", Key.Q);
         Bindings.Define(PreviousWeapon, "Previous weapon");

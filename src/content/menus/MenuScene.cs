@@ -281,7 +281,7 @@ public sealed class MenuInfo : Behaviour
     /// <summary>A level's goal in a word or two, as its button shows it.</summary>
     public static string GoalWord(LevelPlan p) => p.Goal switch
     {
-        LevelGoalKind.Reach => "REACH " + p.Place.Replace("the ", "", StringComparison.Ordinal).ToUpperInvariant(),
+        LevelGoalKind.Reach => "REACH " + p.Place.ToUpperInvariant(),
         LevelGoalKind.Destroy => "DESTROY " + Num(p.Need),
         LevelGoalKind.Kills => Num(p.Need) + " KILLS",
         LevelGoalKind.Survive => "SURVIVE " + LevelGoal.Clock(p.Seconds),
