@@ -227,6 +227,20 @@ public class LevelGoalsTests
             $"{walked:0.0} m ahead brought the beacon only {before - after:0.0} m nearer (it lies {off:0}° off the start's facing)");
     }
 
+    // The first level as a newcomer plays it: the stick held forward and nothing else.
+    [Fact]
+    public void Downtown_level_1_is_won_by_holding_forward_alone()
+    {
+        using var t = StartLevel(0, 1);
+        var win = Objects.FindFirst<GameController>()!.ScreenWin!;
+        Input.Simulated.SetKey(Key.W, true);
+        bool won = t.StepUntil(() => win.ActiveSelf, 60 * 20);
+        Input.Simulated.SetKey(Key.W, false);
+        var player = SceneObject.Find("FPSController")!.Transform.Position;
+        var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
+        Assert.True(won, $"still {Vector2.Distance(new(player.X, player.Z), new(beacon.X, beacon.Z)):0.0} m from the beacon after 20 s of walking ahead");
+    }
+
     [Fact]
     public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
     {

@@ -221,12 +221,7 @@ public static class LevelScene
     static (Cam follow, SceneObject camera) BuildCamera(SceneObject anchor)
     {
         var rig = new SceneObject("Camera rig");
-        // Settled behind the player from the first frame: the start card and the tutorial hold time, so a
-        // rig left facing the world's forward would show the start from the side until play begins.
-        var facing = anchor.Transform.EulerAngles;
-        rig.Transform.EulerAngles = new Vector3(facing.X, facing.Y, 0f);
-        var back = Vector3.Transform(-Vector3.UnitZ, rig.Transform.Rotation);
-        rig.Transform.Position = anchor.Transform.Position + new Vector3(0, 0.7f, 0f) + back * 3.83f;
+        Settle(rig.Transform, anchor);
         var follow = rig.AddComponent<Cam>();
         follow.target = anchor.Transform;
         follow.Switch = true;
@@ -238,6 +233,19 @@ public static class LevelScene
         camera.FarClip = 400f;
         camObj.AddComponent<AudioListener>();
         return (follow, camObj);
+    }
+
+    /// <summary>
+    /// Puts the follow camera's rig where it comes to rest behind <paramref name="anchor"/>: the start card
+    /// and the tutorial hold time, so a rig left facing another way would show the start from the side
+    /// until play begins.
+    /// </summary>
+    public static void Settle(Transform rig, SceneObject anchor)
+    {
+        var facing = anchor.Transform.EulerAngles;
+        rig.EulerAngles = new Vector3(facing.X, facing.Y, 0f);
+        var back = Vector3.Transform(-Vector3.UnitZ, rig.Rotation);
+        rig.Position = anchor.Transform.Position + new Vector3(0, 0.7f, 0f) + back * 3.83f;
     }
 
     static void MakeSounds()
@@ -285,7 +293,7 @@ public static class LevelScene
         return o;
     }) { Pooled = true };
 
-    /// <summary>Round targets on posts across the start plaza, for trying the weapons.</summary>
+    /// <summary>Round targets on posts across the start plaza either side of the way ahead, for trying the weapons.</summary>
     static void BuildTargets(CityPlan plan, SpawnPoint spawn)
     {
         var root = new SceneObject("Targets");
@@ -297,7 +305,8 @@ public static class LevelScene
         float y = plan.Settings.KerbHeight;
         for (int i = 0; i < 5; i++)
         {
-            // The middle one straight ahead of the start.
+            // None straight ahead of the start, where the middle one would stand in the first walk ahead.
+            if (i == 2) continue;
             float x = lot.MinX + lot.Width * (0.1f + 0.2f * i);
             var t = new SceneObject("target", root);
             t.Transform.Position = new Vector3(x, y, lot.MaxZ - 4f);
