@@ -116,6 +116,28 @@ public class PoolingContentTests
         Assert.Equal((kills + 2, bots, coins + 2, dolls + 2), (pc.mission_Kills, gc.botNum, Objects.FindAll<Coin>().Length, Count("BotRagDoll")));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(ProgressKeys.SurvivalLevel, true)]
+    public void A_level_reserves_the_bots_its_spawns_can_draw_up_to_their_cap(int level, bool survival)
+    {
+        using var t = new TestScene(3);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Store.SetInt("tutor", 0);
+        Store.SetInt("LevelCurrent0", level);
+        Scenes.LoadNow("game1");
+        var gc = Objects.FindFirst<GameController>()!;
+        var waves = gc.Owner.GetComponent<SurvivalWaves>()!;
+        int cap = survival ? waves.liveCap + gc.waveMAX - 1 : gc.botMax;
+        Assert.True(EnemyTemplates.Bots[0].ParkedCount > cap);
+        // Survival's waves send every kind; a level sends the others only at the highest wanted level.
+        for (int k = 1; k < EnemyTemplates.Bots.Length; k++)
+            Assert.Equal(survival, EnemyTemplates.Bots[k].ParkedCount > cap);
+        Assert.True(gc.COIN!.ParkedCount > cap);
+        Assert.True(EnemyTemplates.RagDoll(forBoss: false).ParkedCount > cap);
+    }
+
     static int TreeSize(SceneObject o)
     {
         int n = 1;

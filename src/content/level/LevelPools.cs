@@ -22,8 +22,16 @@ public static class LevelPools
     public static void Reserve(GameController gc, Control? control)
     {
         // A bot removed at the end of a frame is parked only after the frame's spawns: one more than the cap.
-        int bots = Math.Max(gc.botMax, control != null ? Control.BotCapAt(control.status) : 0) + 1;
-        if (gc.bot.Length > 0) Objects.Reserve(gc.bot[0], bots);
+        // Survival's waves draw every bot kind alike up to the last wave's cap; otherwise the first kind
+        // comes until the wanted level is at its highest.
+        var waves = gc.Owner.GetComponent<SurvivalWaves>();
+        bool survival = waves != null
+            && Store.GetInt(ProgressKeys.LevelCurrent(Store.GetInt(ProgressKeys.Location, 0)), 0) == ProgressKeys.SurvivalLevel;
+        int cap = survival
+            ? waves!.liveCap + Math.Max(1, gc.waveMAX) - 1
+            : Math.Max(gc.botMax, control != null ? Control.BotCapAt(control.status) : 0);
+        int bots = cap + 1;
+        for (int i = 0; i < gc.bot.Length && (survival || i == 0); i++) Objects.Reserve(gc.bot[i], bots);
         if (gc.Boss != null) Objects.Reserve(gc.Boss, 1);
         Objects.Reserve(EnemyTemplates.RagDoll(forBoss: false), bots);
         Objects.Reserve(EnemyTemplates.RagDoll(forBoss: true), 1);
