@@ -9,7 +9,8 @@ namespace Blocktown.Bench;
 /// <summary>
 /// The level scene game1 headless with bots, walkers and traffic all scaled together: 1x is 4 bots, the
 /// level's 14 pedestrian slots and its own traffic cap; then 2x, 5x, 10x and 20x. The player walks in a
-/// slow circle (so the traffic and walker volumes keep meeting new waypoints) and cannot die.
+/// slow circle (so the traffic and walker volumes keep meeting new waypoints) and cannot die. The level
+/// reserves pools for its own caps only, so the larger rounds build walkers and cars as their pools grow.
 /// </summary>
 public static class AgentBench
 {
@@ -18,7 +19,10 @@ public static class AgentBench
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-agents"), logToStandardError: false);
         LevelScene.Register();
         double first = 0;
-        foreach (int k in new[] { 1, 2, 5, 10, 20 })
+        bool warm = true;
+        // A first 1x round unprinted: the code is compiled at its best before any figure is taken, so the
+        // 1x figure the others are divided by is not the cold one.
+        foreach (int k in new[] { 1, 1, 2, 5, 10, 20 })
         {
             Rand.Seed(5);
             Store.SetInt("tutor", 0);
@@ -49,6 +53,7 @@ public static class AgentBench
             health.health = 1_000_000;
             var fig = Measure.Frames(0, 600);
             keys.Clear();
+            if (warm) { warm = false; continue; }
             if (k == 1) first = fig.MeanMs;
             Measure.Print($"game1 {k,2}x: {bots} bots, {14 * k} walker slots ({Objects.FindAll<Ai_Man>().Length} out), {cars} cars cap ({Objects.FindAll<Ai_Car>().Length} out)", fig);
             Console.WriteLine($"{"",-48} {fig.MeanMs / first,9:0.00}x the 1x frame");
