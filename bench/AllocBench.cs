@@ -52,6 +52,7 @@ public static class AllocBench
         long bytes = 0, withBuilds = 0;
         int allocating = 0, building = 0;
         var worst = new List<(long bytes, int frame)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
             if (health != null) health.health = Player.PlayerStartHealth;
@@ -66,10 +67,11 @@ public static class AllocBench
             if (builds.Length > 0) { building++; withBuilds += b; }
             else worst.Add((b, f));
         }
+        clock.Stop();
         foreach (var kv in Template.TakeBuildCounts()) fresh[kv.Key] = fresh.GetValueOrDefault(kv.Key) + kv.Value;
         Template.CountingBuilds = false;
         sampler.On = false;
-        Console.WriteLine($"game1 standing, {frames} frames: {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
+        Console.WriteLine($"game1 standing, {frames} frames: {clock.Elapsed.TotalMilliseconds / frames:0.000} ms and {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
                           $"{building} of them building a template anew ({(double)withBuilds / frames:0.0} B per frame of the whole)");
         Console.WriteLine("templates built anew:");
         foreach (var kv in fresh.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");

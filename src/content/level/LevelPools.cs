@@ -16,7 +16,9 @@ public static class LevelPools
 {
     // Short-lived things, by how many can be about at once in a fight.
     const int Explosions = 3, Blood = 2, DeathCries = 2, GrenadeBangs = 3, BarrelBangs = 2;
-    const int PlayerGrenades = 2, HealthPacks = 2, Shells = 4;
+    const int PlayerGrenades = 2, HealthPacks = 2, Shells = 4, RagDollsPerWalker = 2;
+    /// <summary>Standard deviations over the mean count of a walker or car kind out at once that the pools hold.</summary>
+    const float Spread = 4f;
 
     /// <summary>Call last in a level build, when the level controller, the traffic and the walkers' spawners are set.</summary>
     public static void Reserve(GameController gc, Control? control)
@@ -49,7 +51,7 @@ public static class LevelPools
         if (gc.Blood_woman != null) Objects.Reserve(gc.Blood_woman, Blood);
 
         // Walkers and traffic: each template by its share of the spawner's draws, with room for the runs of
-        // luck that put several of one kind out at once (three standard deviations over the mean).
+        // luck that put several of one kind out at once (four standard deviations over the mean).
         var walkers = Objects.FindFirst<Res_Man>();
         if (walkers != null)
             for (int k = 0; k < walkers.objectsInst.Length; k++)
@@ -57,8 +59,8 @@ public static class LevelPools
                 var t = walkers.objectsInst[k];
                 if (t == null) continue;
                 Objects.Reserve(t, Share(walkers.man.Length, Res_Man.EntryChance(k)));
-                // Walkers seldom die: one body each.
-                if (t == People.PedestrianTemplates.All[k] && People.PedestrianTemplates.RagDoll(k) is { } doll) Objects.Reserve(doll, 1);
+                // Walkers seldom die, but two of a kind run over within a body's eight seconds happens.
+                if (t == People.PedestrianTemplates.All[k] && People.PedestrianTemplates.RagDoll(k) is { } doll) Objects.Reserve(doll, RagDollsPerWalker);
             }
         var traffic = Objects.FindFirst<Res_Car>();
         if (traffic != null)
@@ -78,6 +80,6 @@ public static class LevelPools
     {
         if (chance <= 0f) return 0;
         float mean = cap * chance;
-        return (int)MathF.Ceiling(mean + 3f * MathF.Sqrt(mean * (1f - chance)));
+        return (int)MathF.Ceiling(mean + Spread * MathF.Sqrt(mean * (1f - chance)));
     }
 }
