@@ -34,6 +34,8 @@ public class RadarTests
         var (t, radar, player) = Start();
         using var scene = t;
         player.Rotation = Quat.Euler(0f, yaw, 0f);
+        // The level's own beacon stands straight ahead of the start too; its blip would cover the bot's.
+        player.Owner.GetComponent<PlayerController>()!.missionFlag_Distance = false;
         var bot = Objects.Instantiate(EnemyTemplates.Bots[0], player.Position + new Vector3(0f, 0f, 30f), Quaternion.Identity);
         t.Step(2);
         bot.GetComponent<BotController>()!.isActive = false;
