@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -511,8 +512,45 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         MarkMoved(c);
         var jb = c.jbody!;
         if (c.FreeStanding) SetPose(jb, t.TransformPoint(c.Center), jb.Orientation, resized);
+        else if (c.IsTrigger) PlaceTrigger(c, jb, t.Position, t.Rotation, resized);
         else SetPose(jb, t.Position, t.Rotation, resized);
         c.syncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Places a static trigger's own body without Jitter2's pose setters. PERF: each of those takes the
+    /// shapes out of the tree and puts them back, walking over everything they overlap, which for a big
+    /// volume that follows the player was most of a step's sync. A trigger makes no contacts and wakes
+    /// nothing, so its pose is written straight into the body and its world boxes refreshed; the tree
+    /// is touched only when a box leaves its place there, which is then kept a margin larger.
+    /// </summary>
+    void PlaceTrigger(Collider c, JBody jb, Vector3 position, Quaternion rotation, bool refresh)
+    {
+        if ((Quaternion)jb.Orientation == rotation && (Vector3)jb.Position == position && !refresh) return;
+        ref var d = ref jb.Data;
+        d.Orientation = rotation;
+        d.Position = position;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            s.UpdateWorldBoundingBox();
+            var box = s.WorldBoundingBox;
+            int ptr = ((IDynamicTreeProxy)s).NodePtr;
+            if (tree.Nodes[ptr].ExpandedBox.Contains(box)) continue;
+            tree.Update(s);
+            var size = (Vector3)box.Max - (Vector3)box.Min;
+            JVector margin = new Vector3(MathF.Max(0.5f, 0.1f * MathF.Max(size.X, MathF.Max(size.Y, size.Z))));
+            var nodes = tree.Nodes;
+            ptr = ((IDynamicTreeProxy)s).NodePtr;
+            ref var leaf = ref Unsafe.AsRef(in nodes[ptr]);
+            leaf.ExpandedBox = new TreeBox(box.Min - margin, box.Max + margin);
+            for (int p = leaf.Parent; p >= 0; p = nodes[p].Parent)
+            {
+                ref var n = ref Unsafe.AsRef(in nodes[p]);
+                TreeBox.CreateMerged(nodes[n.Left].ExpandedBox, nodes[n.Right].ExpandedBox, out n.ExpandedBox);
+            }
+        }
     }
 
     /// <summary>
