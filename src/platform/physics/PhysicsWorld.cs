@@ -434,7 +434,9 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
     /// <summary>Transforms of colliders and bodies that changed since the last sync (each listed once).</summary>
     readonly List<Transform> movedTransforms = new();
     readonly List<Transform> syncing = new();
-    int watchStamp = 1;
+    /// <summary>Counts syncs across all worlds, so a transform handed from one world to the next is never taken as listed.</summary>
+    static int watchEpoch = 1;
+    int watchStamp = watchEpoch;
 
     void ITransformWatcher.Moved(Transform t)
     {
@@ -443,7 +445,12 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         movedTransforms.Add(t);
     }
 
-    void Watch(Transform t) => t.watcher = this;
+    void Watch(Transform t)
+    {
+        if (t.watcher == this) return;
+        t.watcher = this;
+        t.watchStamp = 0;
+    }
 
     /// <summary>Stops watching a transform when nothing of this world is left on its object.</summary>
     void Unwatch(Transform t)
@@ -465,7 +472,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         syncing.Clear();
         syncing.AddRange(movedTransforms);
         movedTransforms.Clear();
-        watchStamp++;
+        watchStamp = ++watchEpoch;
         for (int i = 0; i < syncing.Count; i++)
         {
             var t = syncing[i];
