@@ -42,6 +42,20 @@ public sealed class RenderTests : IDisposable
         Assert.True(offRay.Length() < 1e-3f, $"the ray misses the point by {offRay.Length()}");
     }
 
+    [Theory]
+    // bounds centre, size, eye height: ground pieces draw after the upright ones
+    [InlineData(0f, 0f, 0f, 40f, 0.01f, 40f, 1.7f, true)]      // a road under the eye
+    [InlineData(0f, 0.1f, 0f, 30f, 0.2f, 2f, 1.7f, true)]      // a kerb
+    [InlineData(0f, 10f, 0f, 20f, 20f, 20f, 1.7f, false)]      // a building
+    [InlineData(0f, 0.5f, 0f, 0.8f, 0.8f, 0.8f, 1.7f, false)]  // a crate: small, not flat
+    [InlineData(0f, 30f, 0f, 40f, 0.1f, 40f, 1.7f, false)]     // a flat roof above the eye hides the sky behind it
+    [InlineData(0f, 0f, 0f, 40f, 0.01f, 40f, -2f, false)]      // seen from below
+    public void Flat_pieces_below_the_eye_count_as_ground(float cx, float cy, float cz, float sx, float sy, float sz, float eye, bool ground)
+    {
+        var b = new Bounds(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
+        Assert.Equal(ground, RaylibRenderer.IsGround(b, new Vector3(0f, eye, 0f)));
+    }
+
     [Fact]
     public void Screen_space_has_its_origin_at_the_bottom_left_and_the_world_is_left_handed()
     {

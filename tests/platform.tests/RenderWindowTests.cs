@@ -42,6 +42,39 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void The_display_is_asked_for_its_renderer_before_the_window_opens_and_names_the_one_the_window_gets()
+    {
+        using var held = WindowedDisplay.Hold();
+        Assert.NotNull(held);
+        Assert.Equal(Window.GlRenderer, WindowedDisplay.ProbeRenderer(held!));
+    }
+
+    [WindowFact]
+    public void An_opaque_surface_hides_what_is_behind_it_but_its_see_through_texels_still_let_it_show()
+    {
+        MakeCamera(background: Color.Blue);
+        var wall = MakeBox(new Vector3(0, 0, 8), Color.Green, 6f);
+        wall.Material = new Material(Color.Green) { Unlit = true };
+        var card = new SceneObject("Card");
+        card.Transform.Position = new Vector3(0, 0, 3);
+        var r = card.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Quad(2f, 2f);
+        var tex = new Texture(2, 1) { Filter = FilterMode.Point, Mipmaps = false, Wrap = WrapMode.Clamp };
+        tex.Pixels[0] = new Color32(255, 255, 255, 0);
+        tex.Pixels[1] = new Color32(255, 0, 0, 255);
+        tex.Changed();
+        r.Material = new Material(Color.White, tex) { Unlit = true };
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        var leftHalf = At(img, w / 2 - h / 8, h / 2);
+        var rightHalf = At(img, w / 2 + h / 8, h / 2);
+        Assert.True(Near(leftHalf, Green) || Near(rightHalf, Green), $"the wall shows through one half: {leftHalf} {rightHalf}");
+        Assert.True(Near(leftHalf, Red) || Near(rightHalf, Red), $"the card's opaque half hides the wall: {leftHalf} {rightHalf}");
+        Assert.True(Near(At(img, 3, 3), Blue), $"the background round them: {At(img, 3, 3)}");
+    }
+
+    [WindowFact]
     public void A_red_box_in_front_of_the_camera_fills_the_centre_and_the_world_keeps_its_handedness()
     {
         MakeCamera();

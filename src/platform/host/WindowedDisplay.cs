@@ -63,6 +63,63 @@ internal static partial class WindowedDisplay
         return null;
     }
 
+    /// <summary>
+    /// The OpenGL renderer the held display gives a new context ("llvmpipe (LLVM 15.0.6, 256 bits)"), asked
+    /// through a throwaway 1 × 1 off-screen context before the window opens, so the window can be made
+    /// without multi-sampled buffers where they only cost; "" when it cannot be told (other systems, no
+    /// off-screen buffers): the caller then keeps its choice.
+    /// </summary>
+    public static string ProbeRenderer(IDisposable held)
+    {
+        if (held is not Connection { Display: var d } || d == IntPtr.Zero) return "";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "";
+        IntPtr F(string name) => NativeLibrary.TryGetExport(gl, name, out var f) ? f : IntPtr.Zero;
+        IntPtr choose = F("glXChooseFBConfig"), create = F("glXCreateNewContext"), pbuffer = F("glXCreatePbuffer"),
+            makeCurrent = F("glXMakeContextCurrent"), destroyPbuffer = F("glXDestroyPbuffer"),
+            destroyContext = F("glXDestroyContext"), getString = F("glGetString"), free = IntPtr.Zero,
+            currentContext = F("glXGetCurrentContext"), currentDraw = F("glXGetCurrentDrawable"), currentRead = F("glXGetCurrentReadDrawable"),
+            currentDisplay = F("glXGetCurrentDisplay");
+        var x11 = NativeLibrary.TryLoad("libX11.so.6", out var xl) && NativeLibrary.TryGetExport(xl, "XFree", out free);
+        if (choose == IntPtr.Zero || create == IntPtr.Zero || pbuffer == IntPtr.Zero || makeCurrent == IntPtr.Zero ||
+            destroyPbuffer == IntPtr.Zero || destroyContext == IntPtr.Zero || getString == IntPtr.Zero || !x11 ||
+            currentContext == IntPtr.Zero || currentDraw == IntPtr.Zero || currentRead == IntPtr.Zero || currentDisplay == IntPtr.Zero) return "";
+        unsafe
+        {
+            const int GlxDrawableType = 0x8010, GlxPbufferBit = 0x4, GlxRenderType = 0x8011, GlxRgbaBit = 0x1,
+                GlxRgbaType = 0x8014, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlRenderer = 0x1F01;
+            int* attribs = stackalloc int[] { GlxDrawableType, GlxPbufferBit, GlxRenderType, GlxRgbaBit, 0 };
+            int count = 0;
+            var configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)choose)(d, XDefaultScreen(d), attribs, &count);
+            if (configs == null || count <= 0) return "";
+            var config = configs[0];
+            ((delegate* unmanaged<IntPtr*, int>)free)(configs);
+            var context = ((delegate* unmanaged<IntPtr, IntPtr, int, IntPtr, int, IntPtr>)create)(d, config, GlxRgbaType, IntPtr.Zero, 1);
+            if (context == IntPtr.Zero) return "";
+            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+            var surface = ((delegate* unmanaged<IntPtr, IntPtr, int*, IntPtr>)pbuffer)(d, config, size);
+            string name = "";
+            if (surface != IntPtr.Zero)
+            {
+                // Whatever context this thread had (a window already open) is made current again afterwards.
+                var keptContext = ((delegate* unmanaged<IntPtr>)currentContext)();
+                var keptDraw = ((delegate* unmanaged<IntPtr>)currentDraw)();
+                var keptRead = ((delegate* unmanaged<IntPtr>)currentRead)();
+                var keptDisplay = ((delegate* unmanaged<IntPtr>)currentDisplay)();
+                var current = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, int>)makeCurrent;
+                if (current(d, surface, surface, context) != 0)
+                {
+                    var p = ((delegate* unmanaged<uint, IntPtr>)getString)(GlRenderer);
+                    if (p != IntPtr.Zero) name = Marshal.PtrToStringAnsi(p) ?? "";
+                    if (keptContext != IntPtr.Zero) current(keptDisplay, keptDraw, keptRead, keptContext);
+                    else current(d, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+                }
+                ((delegate* unmanaged<IntPtr, IntPtr, void>)destroyPbuffer)(d, surface);
+            }
+            ((delegate* unmanaged<IntPtr, IntPtr, void>)destroyContext)(d, context);
+            return name;
+        }
+    }
+
     sealed class Connection(IntPtr display) : IDisposable
     {
         IntPtr display = display;
@@ -82,4 +139,7 @@ internal static partial class WindowedDisplay
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
 }

@@ -12,9 +12,11 @@ internal static class WindowedGl
 
     delegate IntPtr GetStringFn(uint name);
     delegate void CapFn(uint cap);
+    delegate void ClearFn(uint mask);
 
     static GetStringFn? getString;
     static CapFn? enable, disable;
+    static ClearFn? clear;
     static bool loaded;
 
     static bool Load()
@@ -30,6 +32,7 @@ internal static class WindowedGl
         getString = Marshal.GetDelegateForFunctionPointer<GetStringFn>(gs);
         enable = Marshal.GetDelegateForFunctionPointer<CapFn>(en);
         disable = Marshal.GetDelegateForFunctionPointer<CapFn>(dis);
+        if (NativeLibrary.TryGetExport(handle, "glClear", out var cl)) clear = Marshal.GetDelegateForFunctionPointer<ClearFn>(cl);
         return true;
     }
 
@@ -48,6 +51,20 @@ internal static class WindowedGl
         renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    const uint GlDepthBit = 0x100, GlStencilBit = 0x400, GlColorBit = 0x4000;
+
+    /// <summary>
+    /// Clears colour (when asked), depth and stencil together. Depth alone in a buffer that also holds
+    /// stencil is a masked read-modify-write of every pixel in a software rasteriser; clearing both is
+    /// a plain fill. False when the call is not available (the caller clears through raylib).
+    /// </summary>
+    public static bool ClearDepthStencil(bool colour)
+    {
+        if (!Load() || clear == null) return false;
+        clear(GlDepthBit | GlStencilBit | (colour ? GlColorBit : 0u));
+        return true;
+    }
 
     public static bool SetMultisample(bool on)
     {

@@ -90,6 +90,9 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     /// </summary>
     internal static Func<WindowOptions, string?> startWindow = StartNative;
 
+    /// <summary>Whether the last native start asked for a multi-sampled window.</summary>
+    static bool startedMultisampled;
+
     static string? StartNative(WindowOptions o)
     {
         using var display = WindowedDisplay.Hold();
@@ -98,7 +101,10 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         if (cannot != null) return cannot;
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // PERF: a software renderer keeps four samples a pixel in a multi-sampled window, clears them all
+        // and averages them at every swap even with multi-sampling switched off: ask for a plain window there.
+        startedMultisampled = o.Msaa && (o.MsaaOnSoftwareRenderer || !WindowedGl.IsSoftware(WindowedDisplay.ProbeRenderer(display)));
+        if (startedMultisampled) flags |= ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.StartHidden) flags |= ConfigFlags.HiddenWindow;
         // A window library that fails to start says so in several warning lines and leaves raylib half
@@ -122,11 +128,13 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         SetTargetFPS(o.TargetFps);
         SetWindowMinSize(320, 180);
         GlRenderer = WindowedGl.Renderer();
-        msaaWindow = o.Msaa;
-        multisampling = o.Msaa;
-        if (o.Msaa && !o.MsaaOnSoftwareRenderer && WindowedGl.IsSoftware(GlRenderer) && WindowedGl.SetMultisample(false))
+        msaaWindow = o.Msaa && startedMultisampled;
+        multisampling = msaaWindow;
+        if (o.Msaa && !o.MsaaOnSoftwareRenderer && WindowedGl.IsSoftware(GlRenderer))
         {
-            multisampling = false;
+            // Normally the window was made without samples already; should the probe have missed, at least
+            // stop sampling.
+            if (msaaWindow && WindowedGl.SetMultisample(false)) multisampling = false;
             Log.Info($"software OpenGL ({GlRenderer}): multi-sampling is off to keep the frame rate");
         }
         painter = new RaylibPainter();

@@ -26,8 +26,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {
     const int EvictAfterFrames = 600;
 
-    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; }
-    sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
+    // See-through texels or vertex colours: such a surface is blended even in the opaque pass.
+    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; public bool SeeThrough; }
+    sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; public bool SeeThrough; }
     sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
 
     /// <summary>One mesh drawn with one material, with the world matrices of this camera's pass.</summary>
@@ -37,6 +38,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         public Material Material = null!;
         /// <summary>Reached by a point light: drawn with the light loop.</summary>
         public bool Lights;
+        /// <summary>A flat piece below the eye (ground, kerbs, road paint): it hides nothing standing on it, so it draws after the rest.</summary>
+        public bool Ground;
+        /// <summary>Its texture or vertex colours have see-through parts: blended, after the solid batches, farthest first.</summary>
+        public bool SeeThrough;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public float[] Keys = new float[16];
         public int Count;
@@ -80,6 +85,14 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     public RaylibRenderer(RaylibPainter painter)
     {
         this.painter = painter;
+        LoadShaders();
+        rlMaterial = LoadMaterialDefault();
+        particleTexture = MakeGlow(32, 2.2f);
+        flareTexture = MakeGlow(64, 1.4f);
+    }
+
+    void LoadShaders()
+    {
         lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
         litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
         sunLit = LoadShaderFromMemory(Shaders.SunLitVs, Shaders.SunLitFs);
@@ -92,9 +105,6 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         locInst = new ShaderLocs(litInstanced);
         locSun = new ShaderLocs(sunLit);
         locSunInst = new ShaderLocs(sunLitInstanced);
-        rlMaterial = LoadMaterialDefault();
-        particleTexture = MakeGlow(32, 2.2f);
-        flareTexture = MakeGlow(64, 1.4f);
     }
 
     static Texture MakeGlow(int size, float falloff)
@@ -123,7 +133,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         FreeReleasedTargets();
 
         BeginDrawing();
-        ClearBackground(RlColor.Black);
+        ClearAll(RlColor.Black);
         var cams = RenderRegistry.SortedCameras();
         for (int i = 0; i < cams.Count; i++)
         {
@@ -204,20 +214,31 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         switch (cam.ClearFlags)
         {
             case CameraClear.SolidColor:
-                ClearBackground(ToRl(cam.BackgroundColor));
+                ClearAll(ToRl(cam.BackgroundColor));
                 break;
             case CameraClear.Sky:
                 var sky = RenderSettings.Sky;
                 // The gradient itself is drawn after the opaque objects, only where they left the far plane.
-                if (sky is SkyMaterial gradient) ClearBackground(ToRl(gradient.Horizon));
-                else ClearBackground(ToRl(sky?.Color ?? cam.BackgroundColor));
+                if (sky is SkyMaterial gradient) ClearAll(ToRl(gradient.Horizon));
+                else ClearAll(ToRl(sky?.Color ?? cam.BackgroundColor));
                 break;
             case CameraClear.DepthOnly:
-                Rlgl.ColorMask(false, false, false, false);
-                ClearBackground(RlColor.Black);
-                Rlgl.ColorMask(true, true, true, true);
+                if (!WindowedGl.ClearDepthStencil(colour: false))
+                {
+                    Rlgl.ColorMask(false, false, false, false);
+                    ClearBackground(RlColor.Black);
+                    Rlgl.ColorMask(true, true, true, true);
+                }
                 break;
         }
+    }
+
+    // PERF: colour, depth and stencil in one clear: raylib's clear leaves the stencil, which makes a software
+    // rasteriser read, mask and write back every depth pixel instead of filling the buffer.
+    static void ClearAll(RlColor c)
+    {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (!WindowedGl.ClearDepthStencil(colour: true)) Rlgl.ClearScreenBuffers();
     }
 
     /// <summary>A full-viewport gradient at the far plane, the horizon placed where the camera sees it.</summary>
@@ -355,6 +376,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 b.Pass = pass;
                 b.Count = 0;
                 b.LastUsed = frame;
+                b.Ground = IsGround(bounds, camPos);
+                b.SeeThrough = Mesh(mesh) is { SeeThrough: true } || mat.Texture != null && Tex(mat.Texture).SeeThrough;
                 activeBatches.Add(b);
             }
             if (b.Count == b.Transforms.Length)
@@ -374,12 +397,24 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             if (b.Count > 1) Array.Sort(b.Keys, b.Transforms, 0, b.Count);
         }
         activeBatches.Sort(NearestFirst);
+        // PERF: opaque surfaces replace what is behind them, so blending (raylib leaves it on) only makes a
+        // software rasteriser read back and mix every pixel it writes.
+        // Only what shows see-through texels or vertex colours keeps it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool blending = false;
 
         for (int i = 0; i < activeBatches.Count; i++)
         {
             var b = activeBatches[i];
             var gm = Mesh(b.Mesh);
             if (gm == null) { b.Count = 0; continue; }
+            bool blend = b.SeeThrough;
+            if (blend != blending)
+            {
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = blend;
+            }
             if (Instancing && b.Count > 1)
             {
                 if (b.Lights) Bind(b.Material, litInstanced, locInst);
@@ -400,7 +435,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             b.Count = 0;
         }
 
+        if (blending) Rlgl.DisableColorBlend();
         if (sky != null) DrawSky(cam, sky, viewProj);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (transparent.Count == 0) return;
         transparent.Sort(FarthestFirst);
         Rlgl.DrawRenderBatchActive();
@@ -436,7 +474,20 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         return false;
     }
 
-    static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Keys[0].CompareTo(b.Keys[0]);
+    // The upright pieces nearest first, then the ground nearest first: what stands on the ground hides
+    // much of it, and the depth test then skips those pixels, while the ground hides nothing above it.
+    // Surfaces with see-through texels come last, farthest first, to blend over what they stand before.
+    static readonly Comparison<Batch> NearestFirst = static (a, b) =>
+        a.SeeThrough != b.SeeThrough ? a.SeeThrough.CompareTo(b.SeeThrough)
+        : a.SeeThrough ? b.Keys[0].CompareTo(a.Keys[0])
+        : a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground) : a.Keys[0].CompareTo(b.Keys[0]);
+
+    /// <summary>Flat (under a metre high and far wider than high) and wholly below the eye.</summary>
+    internal static bool IsGround(in Bounds b, Vector3 eye)
+    {
+        var size = b.Size;
+        return size.Y < 1f && size.Y * 8f < MathF.Max(size.X, size.Z) && b.Max.Y < eye.Y;
+    }
 
     static readonly Comparison<(Renderer r, Matrix4x4 m, float d)> FarthestFirst = static (a, b) => b.d.CompareTo(a.d);
 
@@ -568,6 +619,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             return null;
         }
         g.Mesh = Upload(m);
+        g.SeeThrough = m.Colors != null && Array.Exists(m.Colors, static c => c.A < 255);
         return g;
     }
 
@@ -627,6 +679,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 fixed (Color32* p = t.Pixels) UpdateTexture(g.Texture, p);
                 if (g.Texture.Mipmaps > 1) GenTextureMipmaps(ref g.Texture);
                 g.Version = t.Version;
+                g.SeeThrough = SeeThrough(t);
             }
             if (g.Filter != t.Filter || g.Wrap != t.Wrap) ApplySampling(g, t);
             return g;
@@ -638,10 +691,17 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             tex = LoadTextureFromImage(img);
         }
         if (t.Mipmaps) GenTextureMipmaps(ref tex);
-        g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = frame, Filter = (FilterMode)(-1) };
+        g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = frame, Filter = (FilterMode)(-1), SeeThrough = SeeThrough(t) };
         ApplySampling(g, t);
         textures[t] = g;
         return g;
+    }
+
+    static bool SeeThrough(Texture t)
+    {
+        var px = t.Pixels;
+        for (int i = 0; i < px.Length; i++) if (px[i].A < 255) return true;
+        return false;
     }
 
     const int GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
