@@ -40,6 +40,64 @@ public class CitySceneryTests
     }
 
     [Fact]
+    public void The_road_covers_each_chunk_once_everywhere_but_under_its_blocks()
+    {
+        var plan = CityGenerator.ForLocation(0);
+        var chunks = CityScenery.Build(plan, CityLook.Day);
+        for (int c = 0; c < plan.Chunks.Count; c++)
+        {
+            var road = chunks[c].Meshes[CityScenery.Asphalt];
+            var area = plan.Chunks[c];
+            // Sample points off the edges (a quarter metre off the grid of whole metres).
+            for (float x = area.MinX + 0.25f; x < area.MaxX; x += 3f)
+                for (float z = area.MinZ + 0.25f; z < area.MaxZ; z += 3f)
+                {
+                    bool underBlock = plan.Blocks.Exists(b => b.Chunk == c && b.Area.Contains(x, z));
+                    Assert.Equal(underBlock ? 0 : 1, Covering(road, x, z));
+                }
+        }
+    }
+
+    [Theory]
+    // area, holes as (minX, minZ, maxX, maxZ) quadruples
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[0])]
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[] { 2, 2, 4, 4 })]
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[] { 2, 2, 4, 4, 6, 2, 8, 4, 2, 6, 8, 8 })]
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[] { -5, -5, 3, 20 })]
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[] { 1, 1, 6, 6, 4, 4, 9, 9 })]
+    [InlineData(new float[] { 0, 0, 10, 10 }, new float[] { 0, 0, 10, 10 })]
+    public void The_uncovered_parts_of_an_area_tile_it_without_overlap_around_the_holes(float[] a, float[] h)
+    {
+        var area = new GroundRect(a[0], a[1], a[2], a[3]);
+        var holes = new List<GroundRect>();
+        for (int i = 0; i < h.Length; i += 4) holes.Add(new GroundRect(h[i], h[i + 1], h[i + 2], h[i + 3]));
+        var parts = CityScenery.Uncovered(area, holes);
+        for (float x = area.MinX + 0.25f; x < area.MaxX; x += 0.5f)
+            for (float z = area.MinZ + 0.25f; z < area.MaxZ; z += 0.5f)
+            {
+                int inHoles = holes.Count(r => r.Contains(x, z));
+                int inParts = parts.Count(r => r.Contains(x, z));
+                Assert.Equal(inHoles > 0 ? 0 : 1, inParts);
+            }
+        Assert.All(parts, p => Assert.False(p.IsEmpty));
+    }
+
+    static int Covering(Mesh m, float x, float z)
+    {
+        int n = 0;
+        var p = new Vector2(x, z);
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            Vector2 A(int k) { var v = m.Vertices[m.Indices[t + k]]; return new Vector2(v.X, v.Z); }
+            var (a, b, c) = (A(0), A(1), A(2));
+            static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+            float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) n++;
+        }
+        return n;
+    }
+
+    [Fact]
     public void Every_building_shows_its_facade_and_roof_in_the_chunk_of_its_block()
     {
         var plan = CityGenerator.ForLocation(0);

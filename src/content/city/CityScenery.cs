@@ -44,8 +44,15 @@ public static class CityScenery
         GeometryBuffer B(float x, float z, string material) => buffers[plan.ChunkAt(x, z)][material];
         float kerb = s.KerbHeight;
 
-        // The road surface under everything: each chunk's whole area at ground level.
-        for (int i = 0; i < plan.Chunks.Count; i++) buffers[i][Asphalt].Top(plan.Chunks[i], 0f, 8f, White);
+        // The road surface: each chunk's area at ground level, less its blocks. A block's kerb sides
+        // reach down to the road, so nothing under a block is ever seen, and a software rasteriser would
+        // still test every pixel of the road hidden there.
+        var covered = new List<GroundRect>[plan.Chunks.Count];
+        for (int i = 0; i < covered.Length; i++) covered[i] = new List<GroundRect>();
+        foreach (var b in plan.Blocks) covered[b.Chunk].Add(b.Area);
+        for (int i = 0; i < plan.Chunks.Count; i++)
+            foreach (var part in Uncovered(plan.Chunks[i], covered[i]))
+                buffers[i][Asphalt].Top(part, 0f, 8f, White);
 
         foreach (var b in plan.Blocks)
         {
@@ -101,6 +108,54 @@ public static class CityScenery
             }
             result.Add(cm);
         }
+        return result;
+    }
+
+    /// <summary>
+    /// The area less the given rectangles, as a few rectangles: the grid of all their edges, each row's
+    /// uncovered runs joined, and runs that repeat the row below joined into one taller rectangle.
+    /// </summary>
+    internal static List<GroundRect> Uncovered(GroundRect area, IReadOnlyList<GroundRect> holes)
+    {
+        var xs = new SortedSet<float> { area.MinX, area.MaxX };
+        var zs = new SortedSet<float> { area.MinZ, area.MaxZ };
+        foreach (var h in holes)
+        {
+            var c = h.Intersect(area);
+            if (c.IsEmpty) continue;
+            xs.Add(c.MinX); xs.Add(c.MaxX);
+            zs.Add(c.MinZ); zs.Add(c.MaxZ);
+        }
+        var x = new List<float>(xs);
+        var z = new List<float>(zs);
+        bool Covered(float cx, float cz)
+        {
+            foreach (var h in holes)
+                if (cx > h.MinX && cx < h.MaxX && cz > h.MinZ && cz < h.MaxZ) return true;
+            return false;
+        }
+        var result = new List<GroundRect>();
+        // Runs still open from the rows below, by their x span: they grow upward while the next row repeats them.
+        var open = new Dictionary<(float, float), GroundRect>();
+        for (int j = 0; j + 1 < z.Count; j++)
+        {
+            float cz = (z[j] + z[j + 1]) * 0.5f;
+            var runs = new List<(float, float)>();
+            for (int i = 0; i + 1 < x.Count; i++)
+            {
+                if (Covered((x[i] + x[i + 1]) * 0.5f, cz)) continue;
+                if (runs.Count > 0 && runs[^1].Item2 == x[i]) runs[^1] = (runs[^1].Item1, x[i + 1]);
+                else runs.Add((x[i], x[i + 1]));
+            }
+            var next = new Dictionary<(float, float), GroundRect>();
+            foreach (var run in runs)
+                next[run] = open.Remove(run, out var below)
+                    ? below with { MaxZ = z[j + 1] }
+                    : new GroundRect(run.Item1, z[j], run.Item2, z[j + 1]);
+            result.AddRange(open.Values);
+            open = next;
+        }
+        result.AddRange(open.Values);
         return result;
     }
 
