@@ -10,11 +10,12 @@ namespace Blocktown.Bench;
 /// The level scene game1 in the window, uncapped, the player standing: frames per second and where a
 /// frame goes (each stage of the frame loop and the swap, where a software renderer finishes drawing), over
 /// a fixed number of frames; then, in interleaved rounds in the same window, game1 against the render
-/// benchmark's stock city drawn straight through raylib with instancing, as a ratio of frame rates.
+/// benchmark's stock city drawn straight through raylib with instancing, as the median ratio of frame
+/// rates, with the median stage split of game1's rounds.
 /// </summary>
 public static class WindowBench
 {
-    const int Frames = 1200, Rounds = 7, RoundFrames = 60;
+    const int Frames = 1200, Rounds = 9, RoundFrames = 60;
 
     public static void Run() => Run(againstBare: true);
 
@@ -80,20 +81,35 @@ public static class WindowBench
         var ours = new double[Rounds];
         var theirs = new double[Rounds];
         var ratios = new double[Rounds];
+        var stageMs = new double[(int)FrameStage.Count + 1][];
+        for (int s = 0; s < stageMs.Length; s++) stageMs[s] = new double[Rounds];
         for (int r = 0; r < Rounds; r++)
         {
             Frame(); // carries the time the other side's block took
+            Array.Clear(stages);
+            present = 0;
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < RoundFrames; i++) Frame();
+            for (int i = 0; i < RoundFrames; i++)
+            {
+                Frame();
+                for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
+                present += window.PresentTicks;
+            }
             long t1 = Stopwatch.GetTimestamp();
             for (int i = 0; i < RoundFrames; i++) bare.Frame(1f / 60f);
             long t2 = Stopwatch.GetTimestamp();
             ours[r] = RoundFrames * (double)Stopwatch.Frequency / (t1 - t0);
             theirs[r] = RoundFrames * (double)Stopwatch.Frequency / (t2 - t1);
             ratios[r] = ours[r] / theirs[r];
+            for (int s = 0; s < stages.Length; s++) stageMs[s][r] = stages[s] * 1000.0 / Stopwatch.Frequency / RoundFrames;
+            stageMs[^1][r] = present * 1000.0 / Stopwatch.Frequency / RoundFrames;
         }
+        var medianSplit = new System.Text.StringBuilder();
+        for (int s = 0; s < stages.Length; s++) medianSplit.Append(CultureInfo.InvariantCulture, $" {(FrameStage)s} {SideBySideBench.Median(stageMs[s]):0.00}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game1 window {SideBySideBench.Median(ours):0.0} fps against the stock city drawn bare {SideBySideBench.Median(theirs):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  stage ms, medians of the {Rounds} rounds:{medianSplit} Present {SideBySideBench.Median(stageMs[^1]):0.00}"));
         Engine.Shutdown();
     }
 }
