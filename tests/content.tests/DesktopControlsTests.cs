@@ -369,6 +369,24 @@ public class DesktopControlsTests
         Assert.Equal("Game", Scenes.Current.Name);
     }
 
+    [Fact]
+    public void A_locked_car_in_the_showroom_says_in_words_on_its_own_dark_strip_what_opens_it()
+    {
+        using var t = Game("Intro");
+        t.Step(10);
+        var hint = Objects.FindFirst<ShowroomCaption>()!.hint!;
+        var strip = hint.Transform.Parent!.Owner;
+        Assert.False(strip.ActiveSelf);
+        Tap(t, Key.Right);
+        t.Step(2);
+        Assert.Equal("Locked: win all 5 levels of Downtown to drive it", hint.Text);
+        Assert.True(strip.ActiveInHierarchy);
+        Assert.True(strip.GetComponent<UiImage>()!.Color.A > 0.5f);
+        Tap(t, Key.Left);
+        t.Step(2);
+        Assert.False(strip.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("game1", 0)]
     [InlineData("game3", 2)]

@@ -121,8 +121,12 @@ public static class IntroScene
         var caption = screenObj.AddComponent<ShowroomCaption>();
         caption.screen = screen;
         caption.label = carName;
-        var hint = MenuUi.Text(canvas.Owner, "unlock hint", "", 22, TextAnchor.MiddleCenter, MenuUi.Accent);
-        MenuUi.Place(hint, 0.5f, 1, 0, -146, 900, 34);
+        // On a dark strip of its own: the showroom's evening sky behind it is as yellow as the words.
+        var hintBack = MenuUi.Image(canvas.Owner, "unlock hint back", MenuUi.Panel);
+        MenuUi.Place(hintBack, 0.5f, 1, 0, -146, 720, 40);
+        var hint = MenuUi.Text(hintBack.Owner, "unlock hint", "", 22, TextAnchor.MiddleCenter, MenuUi.Accent);
+        hint.Rect.Stretch();
+        hintBack.Owner.SetActive(false);
         caption.hint = hint;
         var keysHint = MenuUi.Text(canvas.Owner, "keys hint", "Left / Right: cars · Enter: play · Esc: back to the menu", 18, TextAnchor.MiddleCenter, MenuUi.Dim);
         MenuUi.Place(keysHint, 0.5f, 0, 0, 24, 900, 28);
@@ -149,8 +153,12 @@ public static class IntroScene
         if (loc < 0 || loc >= MenuScene.LocationNames.Length) return "Locked: not in the showroom's stock yet";
         string previous = index >= 2 ? " (after the " + Cars[index - 1].name + ")" : "";
         return "Locked: win all " + MenuScene.LevelsPerLocation.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-               " levels of " + MenuScene.LocationNames[loc] + previous + " to drive it";
+               " levels of " + Title(MenuScene.LocationNames[loc]) + previous + " to drive it";
     }
+
+    /// <summary>A district's name as a sentence reads it: "Downtown" for the menu's "DOWNTOWN".</summary>
+    static string Title(string name) =>
+        name.Length == 0 ? name : name[..1] + name[1..].ToLowerInvariant();
 
     /// <summary>A full-screen white overlay that starts covering the screen and fades in the given state.</summary>
     public static ScreenFader BuildFader(string name, FadeState start)
@@ -253,7 +261,11 @@ public sealed class ShowroomCaption : Behaviour
         var cars = IntroScene.Cars;
         string name = shown >= 0 && shown < cars.Length ? cars[shown].name : "";
         label.Text = shown < screen.unlockedCars ? name : name + "  (locked)";
-        if (hint != null) hint.Text = shown < screen.unlockedCars ? "" : IntroScene.UnlockHint(shown);
+        if (hint == null) return;
+        hint.Text = shown < screen.unlockedCars ? "" : IntroScene.UnlockHint(shown);
+        // The strip behind the words shows only with them.
+        var back = hint.Transform.Parent?.Owner;
+        if (back != null && back.Name == "unlock hint back") back.SetActive(hint.Text.Length > 0);
     }
 }
 
