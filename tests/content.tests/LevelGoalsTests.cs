@@ -225,6 +225,14 @@ public class LevelGoalsTests
         Assert.True(walked > 5f, $"walked {walked:0.0} m");
         Assert.True(before - after >= 0.8f * walked,
             $"{walked:0.0} m ahead brought the beacon only {before - after:0.0} m nearer (it lies {off:0}° off the start's facing)");
+        // Walking on down that way leads into no marker that leaves the level (the street race's flag).
+        var flag = SceneObject.Find("street race")!.Transform.Position;
+        var sb = new System.Text.StringBuilder($"start {from} yaw {player.EulerAngles.Y:0} flag {flag}; ");
+        Input.Simulated.SetKey(Key.W, true);
+        for (int i = 0; i < 16 && Scenes.Current.Name == "game" + (location + 1); i++) { t.StepSeconds(0.5f); if (player.Owner.IsAlive) sb.Append($"{player.Position.X:0},{player.Position.Z:0} "); }
+        Input.Simulated.SetKey(Key.W, false);
+        t.Step(3);
+        Assert.True("game" + (location + 1) == Scenes.Current.Name, sb.ToString());
     }
 
     // The first level as a newcomer plays it: the stick held forward and nothing else.

@@ -196,8 +196,16 @@ public static class LevelMissions
         const float Size = 30f, Step = 34f, Left = 24f, Top = -130f;
         var row = new SceneObject("stars", hud.Play);
         row.AddComponent<UiRect>().Stretch();
+        // A faint strip behind the row, so the dim slots still read against a dark wall.
+        var back = new SceneObject("stars back", row);
+        var br = back.AddComponent<UiRect>();
+        br.AnchorMin = br.AnchorMax = new Vector2(0f, 1f);
+        br.Pivot = new Vector2(0f, 1f);
+        br.AnchoredPosition = new Vector2(Left - 4f, Top + 4f);
+        br.Size = new Vector2(Step * (Count - 1) + Size + 8f, Size + 8f);
+        back.AddComponent<UiImage>().Color = new Color(0.06f, 0.08f, 0.12f, 0.45f);
         var lit = StarTexture("star lit", new Color32(255, 206, 40));
-        var dim = StarTexture("star dim", new Color32(40, 40, 46, 150));
+        var dim = StarTexture("star dim", new Color32(150, 152, 160, 130));
         var icons = new SceneObject[Count];
         for (int i = 0; i < Count; i++)
         {

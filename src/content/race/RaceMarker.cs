@@ -16,7 +16,7 @@ public static class RaceMarker
     /// ahead), when the ground there is open: right of the way ahead, near enough the middle of the view that
     /// the display's weapon list on the right never hides it.
     /// </summary>
-    public static readonly Vector2 Offset = new(9f, 26f);
+    public static readonly Vector2 Offset = new(10.5f, 27f);
     const float Radius = 1.3f, Height = 3f;
     static readonly Color32 Glow = new(250, 130, 20);
 
@@ -69,12 +69,31 @@ public static class RaceMarker
                 // Alternate either side of the first direction, nearest first.
                 float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
                 var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || !Open(grid, p)) continue;
+                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p)) continue;
                 grid.CellOf(p.X, p.Z, out int c, out int row);
                 return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
             }
         }
         return Missions.LevelMissions.FromStart(plan, Offset);
+    }
+
+    /// <summary>Metres of the start's way ahead the marker keeps clear of, and how far to its side.</summary>
+    const float WayAhead = 60f, WaySide = 10f;
+
+    /// <summary>
+    /// Whether <paramref name="p"/> lies on the start's way ahead: a newcomer holding the stick forward
+    /// would walk into the marker and find a race instead of the level.
+    /// </summary>
+    static bool InTheWayAhead(CityPlan plan, Vector3 p)
+    {
+        var start = plan.PlayerSpawn;
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var to = new Vector3(p.X - start.Position.X, 0f, p.Z - start.Position.Z);
+        float along = Vector3.Dot(to, forward);
+        if (along < -WaySide || along > WayAhead) return false;
+        float side = (to - forward * Math.Clamp(along, 0f, WayAhead)).Length();
+        return side < WaySide;
     }
 
     static bool Open(WalkableGrid grid, Vector3 p)
