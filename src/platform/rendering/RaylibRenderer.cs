@@ -38,6 +38,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         public Material Material = null!;
         /// <summary>Reached by a point light: drawn with the light loop.</summary>
         public bool Lights;
+        /// <summary>The point lights (bits of this frame's list) that reach any of this pass's instances.</summary>
+        public int LightMask;
         /// <summary>A flat piece below the eye (ground, kerbs, road paint): it hides nothing standing on it, so it draws after the rest.</summary>
         public bool Ground;
         /// <summary>Its texture or vertex colours have see-through parts: blended, after the solid batches, farthest first.</summary>
@@ -61,6 +63,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly Vector3[] lightPos = new Vector3[Light.MaxPointLights];
     readonly Vector3[] lightColor = new Vector3[Light.MaxPointLights];
     readonly float[] lightRange = new float[Light.MaxPointLights];
+    // The lights one draw is given: those of this frame's list that reach it, packed from the start.
+    readonly Vector3[] drawLightPos = new Vector3[Light.MaxPointLights];
+    readonly Vector3[] drawLightColor = new Vector3[Light.MaxPointLights];
+    readonly float[] drawLightInvRange = new float[Light.MaxPointLights];
     readonly List<Light> nearLights = new();
     readonly Material defaultMaterial = new(Color.White) { Name = "Default" };
     readonly RaylibPainter painter;
@@ -328,13 +334,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         SetShaderValue(sh, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, loc.FogColor, RenderSettings.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, loc.FogDensity, fog ? RenderSettings.FogDensity : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(sh, loc.LightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            SetShaderValueV(sh, loc.LightPos, lightPos, ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(sh, loc.LightColor, lightColor, ShaderUniformDataType.Vec3, n);
-            SetShaderValueV(sh, loc.LightRange, lightRange, ShaderUniformDataType.Float, n);
-        }
+        SetShaderValue(sh, loc.LightCount, 0, ShaderUniformDataType.Int);
     }
 
     static Vector3 nearLightsCamera;
@@ -365,7 +365,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 continue;
             }
             // PERF: what no point light reaches is drawn without the light loop, a saving on every pixel.
-            bool lights = !mat.Unlit && ReachedByPointLight(bounds);
+            int lightMask = mat.Unlit ? 0 : LightsReaching(bounds);
+            bool lights = lightMask != 0;
             if (!batches.TryGetValue((mesh, mat, lights), out var b))
             {
                 b = new Batch { Mesh = mesh, Material = mat, Lights = lights };
@@ -377,6 +378,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 b.Count = 0;
                 b.LastUsed = frame;
                 b.Ground = IsGround(bounds, camPos);
+                b.LightMask = 0;
                 b.SeeThrough = Mesh(mesh) is { SeeThrough: true } || mat.Texture != null && Tex(mat.Texture).SeeThrough;
                 activeBatches.Add(b);
             }
@@ -385,6 +387,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 Array.Resize(ref b.Transforms, b.Count * 2);
                 Array.Resize(ref b.Keys, b.Count * 2);
             }
+            b.LightMask |= lightMask;
             b.Keys[b.Count] = Vector3.DistanceSquared(bounds.Center, camPos);
             b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
         }
@@ -417,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             }
             if (Instancing && b.Count > 1)
             {
-                if (b.Lights) Bind(b.Material, litInstanced, locInst);
+                if (b.Lights) { Bind(b.Material, litInstanced, locInst); GiveLights(litInstanced, locInst, b.LightMask); }
                 else Bind(b.Material, sunLitInstanced, locSunInst);
                 fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(gm.Mesh, rlMaterial, p, b.Count);
                 Stats.DrawCalls++;
@@ -425,7 +428,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             }
             else
             {
-                if (b.Lights) Bind(b.Material, lit, locLit);
+                if (b.Lights) { Bind(b.Material, lit, locLit); GiveLights(lit, locLit, b.LightMask); }
                 else Bind(b.Material, sunLit, locSun);
                 for (int k = 0; k < b.Count; k++) DrawMesh(gm.Mesh, rlMaterial, b.Transforms[k]);
                 Stats.DrawCalls += b.Count;
@@ -451,7 +454,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var gm = Mesh(mr.Mesh!);
             if (gm == null) continue;
             if (mat.Blend == BlendMode.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            Bind(mat, lit, locLit);
+            int reaching = mat.Unlit ? 0 : LightsReaching(r.Bounds);
+            if (reaching != 0) { Bind(mat, lit, locLit); GiveLights(lit, locLit, reaching); }
+            else Bind(mat, sunLit, locSun);
             DrawMesh(gm.Mesh, rlMaterial, Matrix4x4.Transpose(world));
             Unbind(mat);
             if (mat.Blend == BlendMode.Additive) EndBlendMode();
@@ -461,17 +466,37 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    bool ReachedByPointLight(in Bounds b)
+    /// <summary>One bit per point light of this frame whose range reaches into the box.</summary>
+    int LightsReaching(in Bounds b)
     {
         var min = b.Min;
         var max = b.Max;
+        int m = 0;
         for (int i = 0; i < pointLights; i++)
         {
             var p = lightPos[i];
             var d = p - Vector3.Clamp(p, min, max);
-            if (d.LengthSquared() < lightRange[i] * lightRange[i]) return true;
+            if (d.LengthSquared() < lightRange[i] * lightRange[i]) m |= 1 << i;
         }
-        return false;
+        return m;
+    }
+
+    // PERF: a draw loops only over the lights that reach it, not over every light near the camera.
+    void GiveLights(Shader sh, in ShaderLocs loc, int mask)
+    {
+        int n = 0;
+        for (int i = 0; i < pointLights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawLightPos[n] = lightPos[i];
+            drawLightColor[n] = lightColor[i];
+            drawLightInvRange[n] = 1f / lightRange[i];
+            n++;
+        }
+        SetShaderValue(sh, loc.LightCount, n, ShaderUniformDataType.Int);
+        SetShaderValueV(sh, loc.LightPos, drawLightPos, ShaderUniformDataType.Vec3, n);
+        SetShaderValueV(sh, loc.LightColor, drawLightColor, ShaderUniformDataType.Vec3, n);
+        SetShaderValueV(sh, loc.LightRange, drawLightInvRange, ShaderUniformDataType.Float, n);
     }
 
     // The upright pieces nearest first, then the ground nearest first: what stands on the ground hides
@@ -796,7 +821,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             Emission = GetShaderLocation(s, "emission"); Unlit = GetShaderLocation(s, "unlit");
             UvScale = GetShaderLocation(s, "uvScale"); LightCount = GetShaderLocation(s, "lightCount");
             LightPos = GetShaderLocation(s, "lightPos"); LightColor = GetShaderLocation(s, "lightColor");
-            LightRange = GetShaderLocation(s, "lightRange");
+            LightRange = GetShaderLocation(s, "lightInvRange");
         }
     }
 }
@@ -804,67 +829,62 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 /// <summary>The lighting shaders: a sun, ambient light, up to eight point lights and exponential fog.</summary>
 internal static class Shaders
 {
+    // The sun and the ambient light are worked out per vertex in every lit shader (exact on the flat faces
+    // the city is made of), so a surface looks the same whether or not a point light reaches it.
     public const string LitVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
+        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos; out vec3 vlight;
         void main() {
             uv = vertexTexCoord; vcol = vertexColor;
             nrm = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             wpos = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+        """ + "\n" + SunLight + "\n}\n";
 
     public const string LitInstancedVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
+        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos; out vec3 vlight;
         void main() {
             uv = vertexTexCoord; vcol = vertexColor;
             nrm = normalize(mat3(instanceTransform) * vertexNormal);
             wpos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(wpos, 1.0);
-        }
-        """;
+        """ + "\n" + SunLight + "\n}\n";
 
-    const string LitFsHead = """
+    // PERF: per pixel only the point lights given to this draw, with one inverse square root each and no
+    // division (the ranges come as their inverses).
+    public const string LitFs = """
         #version 330
-        in vec2 uv; in vec4 vcol; in vec3 nrm; in vec3 wpos;
+        in vec2 uv; in vec4 vcol; in vec3 nrm; in vec3 wpos; in vec3 vlight;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 viewPos;
-        uniform vec3 fogColor; uniform float fogDensity;
+        uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emission; uniform float unlit; uniform vec2 uvScale;
-        uniform int lightCount; uniform vec3 lightPos[8]; uniform vec3 lightColor[8]; uniform float lightRange[8];
+        uniform int lightCount; uniform vec3 lightPos[8]; uniform vec3 lightColor[8]; uniform float lightInvRange[8];
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv * uvScale) * colDiffuse * vcol;
             if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
-            vec3 n = normalize(nrm);
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-        """;
-
-    const string LightLoop = """
+            vec3 n = nrm * inversesqrt(max(dot(nrm, nrm), 1e-8));
+            vec3 light = vlight;
             for (int i = 0; i < lightCount; i++) {
                 vec3 d = lightPos[i] - wpos;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                light += lightColor[i] * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = clamp(1.0 - d2 * inv * lightInvRange[i], 0.0, 1.0);
+                light += lightColor[i] * (att * att * max(dot(n, d) * inv, 0.0));
             }
-        """;
-
-    const string LitFsTail = """
             vec3 c = base.rgb * light + emission;
             float f = exp(-fogDensity * length(viewPos - wpos));
             finalColor = vec4(mix(fogColor, c, f), base.a);
         }
         """;
-
-    /// <summary>Sun, ambient light, point lights and fog.</summary>
-    public const string LitFs = LitFsHead + "\n" + LightLoop + "\n" + LitFsTail;
 
     // Without point lights the light of a pixel is the sun's and the ambient light, which are the same over a
     // flat face: the vertex shader works them out and the pixels only take the texture, the colour and the fog.
