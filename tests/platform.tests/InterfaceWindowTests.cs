@@ -43,6 +43,44 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
     }
 
     [WindowFact]
+    public void A_picture_with_a_clear_middle_shows_its_whole_frame_and_leaves_the_middle_as_it_was()
+    {
+        MakeCamera(background: Color.Green);
+        const int tw = 64, th = 36, border = 6;
+        var frame = new Texture(tw, th) { Filter = FilterMode.Point, Mipmaps = false, Wrap = WrapMode.Clamp };
+        for (int y = 0; y < th; y++)
+            for (int x = 0; x < tw; x++)
+            {
+                bool edge = x < border || y < border || x >= tw - border || y >= th - border;
+                frame.Pixels[y * tw + x] = edge ? new Color32(255, 0, 0, 255) : new Color32(255, 255, 255, 0);
+            }
+        frame.Changed();
+        var canvas = Canvas.Create();
+        var glow = new SceneObject("Glow", canvas.Owner).AddComponent<UiImage>();
+        glow.Texture = frame;
+        glow.Rect.Stretch(0f);
+
+        var img = Shot();
+        int w = img.Width, h = img.Height;
+        float px = w / (float)tw, py = h / (float)th;
+        Assert.True(Near(At(img, w / 2, h / 2), Green), $"middle {At(img, w / 2, h / 2)}");
+        // The frame all round, with no seam where its strips meet.
+        for (int y = 1; y < h - 1; y += 3)
+        {
+            Assert.True(Near(At(img, (int)(px * 2), y), Red), $"left edge at {y}: {At(img, (int)(px * 2), y)}");
+            Assert.True(Near(At(img, w - 1 - (int)(px * 2), y), Red), $"right edge at {y}");
+        }
+        for (int x = 1; x < w - 1; x += 3)
+        {
+            Assert.True(Near(At(img, x, (int)(py * 2)), Red), $"bottom edge at {x}");
+            Assert.True(Near(At(img, x, h - 1 - (int)(py * 2)), Red), $"top edge at {x}");
+        }
+        // Just inside the frame, in the strips round the middle, the background shows.
+        Assert.True(Near(At(img, (int)(px * (border + 1.5f)), h / 2), Green));
+        Assert.True(Near(At(img, w / 2, (int)(py * (border + 1.5f))), Green));
+    }
+
+    [WindowFact]
     public void Full_screen_covers_the_monitor_and_turning_it_off_brings_the_window_size_back()
     {
         MakeCamera(background: Color.Black);

@@ -43,6 +43,25 @@ public sealed class RenderTests : IDisposable
     }
 
     [Theory]
+    // texture size, clear middle drawn (x0, y0, x1, y1, end exclusive; none when x1 = 0), expected hole
+    [InlineData(64, 36, 6, 6, 58, 30, 7, 7, 57, 29)]     // an edge glow: its middle less a texel all round
+    [InlineData(64, 36, 0, 0, 0, 0, 0, 0, 0, 0)]         // nothing clear
+    [InlineData(64, 36, 28, 14, 36, 22, 0, 0, 0, 0)]     // a small clear spot is not worth the cut
+    [InlineData(64, 36, 0, 0, 64, 36, 1, 1, 63, 35)]     // all clear
+    public void A_clear_middle_is_found_grown_from_the_centre_and_kept_a_texel_from_anything_drawn(
+        int w, int h, int cx0, int cy0, int cx1, int cy1, int ex0, int ey0, int ex1, int ey1)
+    {
+        var t = new Texture(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool clear = x >= cx0 && x < cx1 && y >= cy0 && y < cy1;
+                t.Pixels[y * w + x] = new Color32(200, 10, 10, clear ? (byte)0 : (byte)180);
+            }
+        Assert.Equal((ex0, ey0, ex1, ey1), RaylibRenderer.ClearMiddle(t));
+    }
+
+    [Theory]
     // bounds centre, size, eye height: ground pieces draw after the upright ones
     [InlineData(0f, 0f, 0f, 40f, 0.01f, 40f, 1.7f, true)]      // a road under the eye
     [InlineData(0f, 0.1f, 0f, 30f, 0.2f, 2f, 1.7f, true)]      // a kerb

@@ -95,6 +95,21 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         {
             tex = Renderer.TextureOf(texture!);
             src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            // PERF: a whole picture with a clear middle (a frame, the edge glow of a hit) is drawn as the four
+            // strips round it: in software, blending a full screen of texels that add nothing costs most of a frame.
+            if (uv == new Rect(0, 0, 1, 1) && Renderer.ClearMiddleOf(texture!, out var hole))
+            {
+                var d = Map(r);
+                var col = RaylibRenderer.ToRl(tint);
+                void Part(float u0, float v0, float u1, float v1) =>
+                    DrawTexturePro(tex, new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height),
+                        new Rectangle(d.X + u0 * d.Width, d.Y + v0 * d.Height, (u1 - u0) * d.Width, (v1 - v0) * d.Height), Vector2.Zero, 0f, col);
+                Part(0f, 0f, 1f, hole.Y);
+                Part(0f, hole.YMax, 1f, 1f);
+                Part(0f, hole.Y, hole.X, hole.YMax);
+                Part(hole.XMax, hole.Y, 1f, hole.YMax);
+                return;
+            }
         }
         DrawTexturePro(tex, src, Map(r), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
     }

@@ -28,7 +28,12 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     // See-through texels or vertex colours: such a surface is blended even in the opaque pass.
     sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; public bool SeeThrough; }
-    sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; public bool SeeThrough; }
+    sealed class GpuTexture
+    {
+        public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; public bool SeeThrough;
+        /// <summary>A clear middle (a frame or an edge glow): texels that draw nothing, however filtered; empty when none.</summary>
+        public (int X0, int Y0, int X1, int Y1) Hole;
+    }
     sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
 
     /// <summary>One mesh drawn with one material, with the world matrices of this camera's pass.</summary>
@@ -705,6 +710,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 if (g.Texture.Mipmaps > 1) GenTextureMipmaps(ref g.Texture);
                 g.Version = t.Version;
                 g.SeeThrough = SeeThrough(t);
+                g.Hole = g.SeeThrough ? ClearMiddle(t) : default;
             }
             if (g.Filter != t.Filter || g.Wrap != t.Wrap) ApplySampling(g, t);
             return g;
@@ -717,6 +723,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         if (t.Mipmaps) GenTextureMipmaps(ref tex);
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = frame, Filter = (FilterMode)(-1), SeeThrough = SeeThrough(t) };
+        if (g.SeeThrough) g.Hole = ClearMiddle(t);
         ApplySampling(g, t);
         textures[t] = g;
         return g;
@@ -727,6 +734,46 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         var px = t.Pixels;
         for (int i = 0; i < px.Length; i++) if (px[i].A < 255) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The largest wholly clear rectangle grown from the middle texel, less a texel all round (filtering
+    /// reads the neighbours), in texels, end exclusive; empty unless it is a quarter of the picture or more.
+    /// </summary>
+    internal static (int X0, int Y0, int X1, int Y1) ClearMiddle(PixelBuffer t)
+    {
+        int w = t.Width, h = t.Height;
+        var px = t.Pixels;
+        int x0 = w / 2, y0 = h / 2, x1 = x0 + 1, y1 = y0 + 1;
+        if (w < 4 || h < 4 || px[y0 * w + x0].A != 0) return default;
+        bool Clear(int ax, int ay, int bx, int by)
+        {
+            for (int y = ay; y < by; y++)
+                for (int x = ax; x < bx; x++)
+                    if (px[y * w + x].A != 0) return false;
+            return true;
+        }
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            if (x0 > 0 && Clear(x0 - 1, y0, x0, y1)) { x0--; grew = true; }
+            if (x1 < w && Clear(x1, y0, x1 + 1, y1)) { x1++; grew = true; }
+            if (y0 > 0 && Clear(x0, y0 - 1, x1, y0)) { y0--; grew = true; }
+            if (y1 < h && Clear(x0, y1, x1, y1 + 1)) { y1++; grew = true; }
+        }
+        x0++; y0++; x1--; y1--;
+        if (x1 <= x0 || y1 <= y0 || (x1 - x0) * (y1 - y0) * 4 < w * h) return default;
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>The clear middle of a texture as fractions of its size, or false when it has none.</summary>
+    internal bool ClearMiddleOf(Texture t, out Rect hole)
+    {
+        var (x0, y0, x1, y1) = Tex(t).Hole;
+        hole = default;
+        if (x1 <= x0) return false;
+        hole = Rect.MinMax(x0 / (float)t.Width, y0 / (float)t.Height, x1 / (float)t.Width, y1 / (float)t.Height);
+        return true;
     }
 
     const int GlMagFilter = 0x2800, GlMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
