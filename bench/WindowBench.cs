@@ -22,6 +22,29 @@ public static class WindowBench
     /// <summary>Only the fixed number of frames (for a profiler).</summary>
     public static void RunFramesOnly() => Run(againstBare: false);
 
+    /// <summary>
+    /// As a desktop player sees the level: the game's options ("auto") show the on-screen stick, FIRE and
+    /// pedals only after a touch of the screen, but the benchmark runs without the options module (it would
+    /// cap the frame rate), where they always show.
+    /// </summary>
+    static void HideTouchControls()
+    {
+        foreach (var t in Objects.FindAll<TouchControl>())
+        {
+            t.Enabled = false;
+            Hide(t.Owner);
+        }
+        static void Hide(SceneObject o)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is UiGraphic or UiButton) ((Behaviour)c).Enabled = false;
+                else if (c is VirtualJoystick j) j.Visible = false;
+            }
+            foreach (var ch in o.Transform.Children) Hide(ch.Owner);
+        }
+    }
+
     static void Run(bool againstBare)
     {
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-window"), logToStandardError: false);
@@ -37,6 +60,7 @@ public static class WindowBench
         Store.SetInt("tutor", 0);
         Scenes.LoadNow("game1");
         IntoPlay.Now(window.RunFrame);
+        HideTouchControls();
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         void Frame()
         {
