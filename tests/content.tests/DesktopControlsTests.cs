@@ -1,3 +1,4 @@
+using Blocktown.Content.Vehicles;
 using Blocktown.Content.Menus;
 using Blocktown.Game;
 using Blocktown.Platform;
@@ -270,6 +271,54 @@ public class DesktopControlsTests
         Tap(t, Key.Escape);
         Assert.False(settings.IsOpen);
         Assert.True(keys.paused);
+    }
+
+    [Fact]
+    public void In_auto_the_touch_controls_and_the_car_gears_show_after_a_touch_only_and_a_mouse_click_hides_them_again()
+    {
+        using var t = Game("game1");
+        Assert.Equal("auto", GameOptions.Touch);
+        PlayerHands.IntoPlay(t);
+        // Into the start car the way a newcomer does: turn to it, walk up, E.
+        Input.Simulated.SetKey(Key.D, true); t.StepSeconds(0.5f); Input.Simulated.SetKey(Key.D, false);
+        Input.Simulated.SetKey(Key.W, true); t.StepSeconds(0.8f); Input.Simulated.SetKey(Key.W, false);
+        t.Step(2);
+        Tap(t, Key.E);
+        t.Step(3);
+        var control = Objects.FindFirst<Control>()!;
+        Assert.True(control.Driving);
+        var gear = control.kppD_btn!;
+        Assert.True(gear.ActiveSelf);
+        Assert.NotNull(gear.GetComponent<TouchControl>());
+        // Every touch control in view (the pedals, the steering, the gear) drawn and pressable, or none.
+        bool All(bool on)
+        {
+            int seen = 0;
+            foreach (var c in Objects.FindAll<TouchControl>())
+            {
+                seen++;
+                if (c.GetComponent<UiButton>() is { } b && b.Enabled != on) return false;
+                if (c.GetComponent<UiImage>() is { } g && g.Enabled != on) return false;
+                if (c.GetComponent<VirtualJoystick>() is { } j && j.Visible != on) return false;
+            }
+            return seen >= 5;
+        }
+        bool Shown() => All(true);
+        bool Hidden() => All(false);
+        Assert.True(Hidden());
+
+        var view = new System.Numerics.Vector2(640f, 420f);
+        PlayerHands.ClickAt(t, view); // the mouse is no finger
+        Assert.True(Hidden());
+
+        Input.Simulated.SetTouchPoint(0, view);
+        t.Step(2);
+        Input.Simulated.ReleaseTouchPoint(0);
+        t.Step(2);
+        Assert.True(Shown());
+
+        PlayerHands.ClickAt(t, view);
+        Assert.True(Hidden());
     }
 
     [Fact]

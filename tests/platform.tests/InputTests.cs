@@ -225,4 +225,17 @@ public class InputTests
         Assert.Equal(0f, Input.MouseWheel);
         Assert.Equal(0f, Input.GetAxis("Mouse X"));
     }
+
+    // On the desktop Raylib lists the mouse as touch point 0 at the mouse's place while its left button
+    // is down; that point must not pass for a finger, or a click would bring up the touch controls.
+    [Theory]
+    [InlineData(0, 300f, 200f, true, true)]     // the mouse's own echo
+    [InlineData(0, 300.4f, 200f, true, true)]   // the same, within a pixel
+    [InlineData(0, 300f, 200f, false, false)]   // no button held: not the mouse's
+    [InlineData(0, 420f, 90f, true, false)]     // away from the mouse
+    [InlineData(1, 300f, 200f, true, false)]    // a second finger, even under the mouse
+    public void TheMouseListedAsATouchPointIsToldFromAFinger(int id, float x, float y, bool leftHeld, bool echo)
+    {
+        Assert.Equal(echo, RaylibInputBackend.IsMouseEcho(id, new Vector2(x, y), new Vector2(300f, 200f), leftHeld));
+    }
 }

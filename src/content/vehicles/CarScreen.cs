@@ -77,7 +77,7 @@ public static class CarScreen
         var reverse = Button(driving, "kppR", "R", 34, Red);
         Place(reverse, 1, 0, -350, 40, 80, 80, 1, 0);
         reverse.OnClick = control.button_Kprf;
-        foreach (var touch in new Component[] { gas, brake, left, right }) touch.Owner.AddComponent<TouchControl>();
+        foreach (var touch in new Component[] { gas, brake, left, right, drive, reverse }) touch.Owner.AddComponent<TouchControl>();
         control.kppD_btn = drive.Owner;
         control.kppR_btn = reverse.Owner;
         var camButton = Button(driving, "camera", "VIEW  [C]", 18, Panel);

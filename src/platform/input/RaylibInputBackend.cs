@@ -47,13 +47,17 @@ public sealed class RaylibInputBackend : IInputBackend
         }
 
         int n = Math.Min(RL.GetTouchPointCount(), InputFrame.MaxTouchPoints);
-        f.TouchPointCount = n;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            f.TouchIds[i] = RL.GetTouchPointId(i);
+            int id = RL.GetTouchPointId(i);
             var p = RL.GetTouchPosition(i);
-            f.TouchPositions[i] = new System.Numerics.Vector2(p.X, height - p.Y);
+            if (IsMouseEcho(id, p, mouse, f.MouseHeld[0])) continue;
+            f.TouchIds[kept] = id;
+            f.TouchPositions[kept] = new System.Numerics.Vector2(p.X, height - p.Y);
+            kept++;
         }
+        f.TouchPointCount = kept;
 
         f.GamepadAvailable = RL.IsGamepadAvailable(0);
         if (f.GamepadAvailable)
@@ -73,6 +77,17 @@ public sealed class RaylibInputBackend : IInputBackend
             Array.Clear(f.PadHeld);
         }
     }
+
+    /// <summary>
+    /// The desktop window library has no touch input of its own: what Raylib lists there as touch point 0 is
+    /// the mouse (its position copied each frame, listed while the left button is down), so a click would
+    /// pass for a finger. On the desktop such a point at the mouse is dropped; phones and browsers report
+    /// real fingers and keep every point.
+    /// </summary>
+    internal static bool IsMouseEcho(int id, System.Numerics.Vector2 point, System.Numerics.Vector2 mouse, bool leftHeld) =>
+        DesktopWindow && id == 0 && leftHeld && System.Numerics.Vector2.DistanceSquared(point, mouse) < 1f;
+
+    static readonly bool DesktopWindow = !OperatingSystem.IsAndroid() && !OperatingSystem.IsIOS() && !OperatingSystem.IsBrowser();
 
     static KeyboardKey[] BuildKeyMap()
     {
