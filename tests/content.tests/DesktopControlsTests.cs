@@ -322,6 +322,40 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void The_tutorial_and_the_pause_name_the_keys_in_force_also_after_a_rebinding_in_the_level()
+    {
+        using var t = new TestScene(5);
+        GameOptions.Install();
+        Bindings.Set(Bindings.Find(GameOptions.Forward)!, 0, Key.I);
+        Bindings.Set(Bindings.Find(GameOptions.Fire)!, 0, Key.J);
+        Bindings.Set(Bindings.Find(GameOptions.Car)!, 0, Key.F);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game1");
+        t.Step(3);
+        static string Text(string page) => Objects.FindFirst<GameController>()!.tutor!.Transform.Find(page)!.Find("text")!.Owner.GetComponent<UiText>()!.Text;
+        string controls = Text("page 0"), cars = Text("page 1");
+        Assert.StartsWith("I A S D or the stick: walk and turn\nJ or FIRE: shoot\n1 ... 7 or the wheel", controls, StringComparison.Ordinal);
+        Assert.Contains("Esc / P: pause", controls, StringComparison.Ordinal);
+        Assert.Contains("press F (GET IN)", cars, StringComparison.Ordinal);
+        Assert.DoesNotContain("Space", controls, StringComparison.Ordinal);
+
+        // Rebound while the level runs (the settings open over the pause): the panels follow.
+        PlayerHands.IntoPlay(t);
+        Bindings.Set(Bindings.Find(GameOptions.Pause)!, 1, Key.O);
+        Tap(t, Key.Escape);
+        var pause = Objects.FindFirst<ModalPanels>()!.panels.First(p => p?.Name == "pause")!;
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal("Press Esc or O to resume.", pause.Transform.Find("text")!.Owner.GetComponent<UiText>()!.Text);
+        Bindings.Set(Bindings.Find(GameOptions.Car)!, 0, Key.G);
+        var carsPage = Objects.FindFirst<GameController>()!.tutor!.Transform.Find("page 1")!.Owner;
+        carsPage.Transform.Parent!.Owner.SetActive(true);
+        carsPage.SetActive(true);
+        Assert.Contains("press G (GET IN)", Text("page 1"), StringComparison.Ordinal);
+        Bindings.ResetToDefaults();
+    }
+
+    [Fact]
     public void The_keyboard_alone_gets_through_the_tutorial_and_the_start_card_into_play()
     {
         using var t = Game("game1");

@@ -22,6 +22,33 @@ public sealed class ControlsHelp : Behaviour
         return k == Key.None ? "-" : Bindings.KeyName(k);
     }
 
+    /// <summary>The first page of the tutorial, naming the keys in force as the card does.</summary>
+    public static string TutorialControls()
+    {
+        Menus.GameOptions.EnsureActions();
+        return FirstKey(Menus.GameOptions.Forward) + " " + FirstKey(Menus.GameOptions.Left) + " " + FirstKey(Menus.GameOptions.Back) + " " +
+               FirstKey(Menus.GameOptions.Right) + " or the stick: walk and turn\n" +
+               FirstKey(Menus.GameOptions.Fire) + " or FIRE: shoot\n" +
+               FirstKey(Menus.GameOptions.WeaponActions[0]) + " ... " + FirstKey(Menus.GameOptions.WeaponActions[^1]) + " or the wheel: choose a weapon\n" +
+               Bindings.Describe(Menus.GameOptions.Pause) + ": pause\n" +
+               "Coins pay, health packs heal.";
+    }
+
+    /// <summary>The tutorial's page on cars, with the car key in force.</summary>
+    public static string TutorialCars()
+    {
+        Menus.GameOptions.EnsureActions();
+        return "Walk up to a parked car and press " + FirstKey(Menus.GameOptions.Car) + " (GET IN) to steal it.\n" +
+               "Stealing raises your wanted level: the stars at the top left.\nThe more stars, the more enemies come for you.\nLose them and the stars fade away.";
+    }
+
+    /// <summary>The pause panel's line, with the pause keys in force.</summary>
+    public static string PauseLine()
+    {
+        Menus.GameOptions.EnsureActions();
+        return "Press " + Bindings.Describe(Menus.GameOptions.Pause).Replace(" / ", " or ") + " to resume.";
+    }
+
     /// <summary>The card's lines, with the keys in force (they can be changed in the settings).</summary>
     public static (string keys, string action)[] BuildLines(bool race = false)
     {
@@ -124,5 +151,43 @@ public sealed class ControlsHelp : Behaviour
             Gui.Label(new Rect(card.X + 10f, y, cardW * 0.45f, row), Lines[i].keys, Keys);
             Gui.Label(new Rect(card.X + cardW * 0.45f + 30f, y, cardW * 0.55f - 40f, row), Lines[i].action, Action);
         }
+    }
+}
+
+/// <summary>
+/// A panel text that names keys: built again whenever a key is rebound (the settings open over the pause),
+/// so it always says the keys in force.
+/// </summary>
+public sealed class BoundText : Behaviour
+{
+    public UiText? text;
+    public Func<string>? build;
+    int version = -1;
+
+    public static BoundText On(UiText text, Func<string> build)
+    {
+        var b = text.Owner.AddComponent<BoundText>();
+        b.text = text;
+        b.build = build;
+        b.Refresh();
+        return b;
+    }
+
+    public override void OnEnable()
+    {
+        if (version != Bindings.Version) Refresh();
+    }
+
+    // PERF: every frame while shown; one compare, a new text only after a rebinding.
+    public override void OnFrame()
+    {
+        if (version != Bindings.Version) Refresh();
+    }
+
+    void Refresh()
+    {
+        if (text == null || build == null) return;
+        version = Bindings.Version;
+        text.Text = build();
     }
 }

@@ -207,9 +207,8 @@ public static class LevelHud
         Place(shopClose, 0.5f, 0.5f, 0, -160, 220, 60, pivotX: 0.5f, pivotY: 0.5f);
         shop.SetActive(false);
 
-        var tutor = Panel2(root, "tutor", "HOW TO PLAY",
-            "W A S D or the stick: walk and turn\nSpace or FIRE: shoot\n1 ... 7 or the wheel: choose a weapon\nEsc or P: pause\nCoins pay, health packs heal.",
-            "GOT IT", out var tutorClose);
+        var tutor = Panel2(root, "tutor", "HOW TO PLAY", "", "GOT IT", out var tutorClose);
+        BoundText.On(tutor.Transform.Find("text")!.Owner.GetComponent<UiText>()!, ControlsHelp.TutorialControls);
         tutor.SetActive(false);
         // The win screen: the level, its stars and reward, and the three ways on.
         var win = Panel2(root, "ScreenWin", "YOU WIN!", "The level is yours.", "MENU", out var winMenu);
@@ -229,7 +228,8 @@ public static class LevelHud
         Place(again, 0.5f, 0.5f, 0, 82, 600, 30, pivotX: 0.5f, pivotY: 0.5f);
         again.Color = new Color(0.75f, 0.8f, 0.9f, 1f);
         lose.SetActive(false);
-        var pause = Panel2(root, "pause", "PAUSED", "Press Esc or P to resume.", "RESUME", out var resume);
+        var pause = Panel2(root, "pause", "PAUSED", "", "RESUME", out var resume);
+        BoundText.On(pause.Transform.Find("text")!.Owner.GetComponent<UiText>()!, ControlsHelp.PauseLine);
         Place(resume, 0.5f, 0.5f, 150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);
         var pauseMenu = Button(pause, "menu", "MENU", 24, ButtonColor, TextAnchor.MiddleCenter);
         Place(pauseMenu, 0.5f, 0.5f, -150, -130, 200, 54, pivotX: 0.5f, pivotY: 0.5f);

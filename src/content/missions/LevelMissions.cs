@@ -280,7 +280,8 @@ public static class LevelMissions
         var text = tutor.Transform.Find("text");
         text?.SetParent(first.Transform, keepWorldPose: false);
         var second = Page(tutor, "page 1");
-        PageText(second, "Walk up to a parked car and press E (GET IN) to steal it.\nStealing raises your wanted level: the stars at the top left.\nThe more stars, the more enemies come for you.\nLose them and the stars fade away.");
+        PageText(second, "");
+        BoundText.On(second.Transform.Find("text")!.Owner.GetComponent<UiText>()!, ControlsHelp.TutorialCars);
         var third = Page(tutor, "page 2");
         PageText(third, "Walk into a coloured column to start a mission:\nyellow - survive for a time, red - kill the cops around,\nblue - steal a car and drive it where the arrow points.\nEach finished mission pays $ 1000.");
         second.SetActive(false);
