@@ -30,7 +30,7 @@ public sealed class ControlsHelp : Behaviour
                FirstKey(Menus.GameOptions.Right) + " or the stick: walk and turn\n" +
                FirstKey(Menus.GameOptions.Fire) + " or FIRE: shoot\n" +
                FirstKey(Menus.GameOptions.WeaponActions[0]) + " ... " + FirstKey(Menus.GameOptions.WeaponActions[^1]) + " or the wheel: choose a weapon\n" +
-               Bindings.Describe(Menus.GameOptions.Pause) + ": pause\n" +
+               Bindings.Describe(Menus.GameOptions.Pause).Replace(" / ", " or ") + ": pause\n" +
                "Coins pay, health packs heal.";
     }
 
