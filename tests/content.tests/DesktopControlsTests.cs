@@ -336,7 +336,7 @@ public class DesktopControlsTests
         static string Text(string page) => Objects.FindFirst<GameController>()!.tutor!.Transform.Find(page)!.Find("text")!.Owner.GetComponent<UiText>()!.Text;
         string controls = Text("page 0"), cars = Text("page 1");
         Assert.StartsWith("I A S D or the stick: walk and turn\nJ or FIRE: shoot\n1 ... 7 or the wheel", controls, StringComparison.Ordinal);
-        Assert.Contains("Esc / P: pause", controls, StringComparison.Ordinal);
+        Assert.Contains("Esc or P: pause", controls, StringComparison.Ordinal);
         Assert.Contains("press F (GET IN)", cars, StringComparison.Ordinal);
         Assert.DoesNotContain("Space", controls, StringComparison.Ordinal);
 
@@ -353,6 +353,35 @@ public class DesktopControlsTests
         carsPage.SetActive(true);
         Assert.Contains("press G (GET IN)", Text("page 1"), StringComparison.Ordinal);
         Bindings.ResetToDefaults();
+    }
+
+    [Fact]
+    public void Esc_skips_the_tutorial_goes_on_from_the_start_card_into_play_and_then_pauses_and_resumes()
+    {
+        using var t = Game("game1");
+        t.Step(30);
+        var gc = Objects.FindFirst<GameController>()!;
+        var pause = Objects.FindFirst<ModalPanels>()!.panels.First(p => p?.Name == "pause")!;
+        Assert.True(gc.tutor!.ActiveSelf);
+        Tap(t, Key.Escape);
+        Assert.False(gc.tutor.ActiveSelf);
+        Assert.True(gc.GAME!.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        Tap(t, Key.Escape); // as PLAY: no pause panel in between
+        t.Step(2);
+        Assert.False(gc.GAME.ActiveSelf);
+        Assert.False(pause.ActiveSelf);
+        Assert.False(ModalPanels.Blocking);
+        Assert.True(Time.Scale > 0f);
+        var player = SceneObject.FindWithTag("Player")!;
+        var from = player.Transform.Position;
+        Input.Simulated.SetKey(Key.W, true); t.StepSeconds(1f); Input.Simulated.SetKey(Key.W, false);
+        Assert.True(System.Numerics.Vector2.Distance(new(from.X, from.Z), new(player.Transform.Position.X, player.Transform.Position.Z)) > 1f);
+        Tap(t, Key.Escape);
+        Assert.True(pause.ActiveSelf);
+        Tap(t, Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        Assert.True(Time.Scale > 0f);
     }
 
     [Fact]

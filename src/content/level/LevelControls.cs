@@ -36,7 +36,8 @@ public sealed class FireControl : Behaviour
 /// <summary>
 /// Keyboard and mouse shortcuts of a level: 1 … 7 and the mouse wheel choose the weapon, Esc and P pause
 /// and resume. They call the same operations as the on-screen controls, and only while no panel lies over
-/// play: then Esc or P only resumes from the pause panel or backs out of the shop.
+/// play: then Esc or P only resumes from the pause panel, backs out of the shop, skips the tutorial or
+/// goes on to play from the start card (as its PLAY button).
 /// </summary>
 public sealed class LevelShortcuts : Behaviour
 {
@@ -47,6 +48,9 @@ public sealed class LevelShortcuts : Behaviour
     /// <summary>The shop panel and its way out, which Esc and P take while the shop is on top.</summary>
     public SceneObject? shopPanel;
     public UiButton? shopBack;
+    /// <summary>The start card and its PLAY button, the tutorial and its SKIP: Esc and P press them.</summary>
+    public SceneObject? startPanel, tutorPanel;
+    public UiButton? startPlay, tutorSkip;
     public bool paused;
 
     public override void OnCreate() => Menus.GameOptions.EnsureActions();
@@ -60,6 +64,8 @@ public sealed class LevelShortcuts : Behaviour
             if (paused) Resume();
             else if (top == null) Pause();
             else if (top == shopPanel) shopBack?.Click();
+            else if (top == startPanel) startPlay?.Click();
+            else if (top == tutorPanel) tutorSkip?.Click();
         }
         if (paused || ModalPanels.Blocking || weapons == null || weapons.weapons.Length == 0) return;
         var names = Menus.GameOptions.WeaponActions;

@@ -25,6 +25,10 @@ public static class LevelPlay
         modal.panels = new SceneObject?[] { hud.Game, hud.Shop, hud.Tutor, hud.Win, hud.Lose, hud.Pause, control?.end_menu };
         keys.shopPanel = hud.Shop;
         keys.shopBack = hud.ShopClose;
+        keys.startPanel = hud.Game;
+        keys.startPlay = hud.StartPlay;
+        keys.tutorPanel = hud.Tutor;
+        keys.tutorSkip = hud.TutorClose;
         hud.ShopButton.OnClick = () => ModalPanels.Show(hud.Shop);
         hud.StartShop.OnClick = () => ModalPanels.Show(hud.Shop);
 
