@@ -52,6 +52,7 @@ public static class AllocBench
         long bytes = 0, withBuilds = 0;
         int allocating = 0, building = 0;
         var worst = new List<(long bytes, int frame)>();
+        int bodiesBefore = PhysicsWorld.BodiesMade, shapesBefore = PhysicsWorld.ShapesMade;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
@@ -73,6 +74,7 @@ public static class AllocBench
         sampler.On = false;
         Console.WriteLine($"game1 standing, {frames} frames: {clock.Elapsed.TotalMilliseconds / frames:0.000} ms and {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
                           $"{building} of them building a template anew ({(double)withBuilds / frames:0.0} B per frame of the whole)");
+        Console.WriteLine($"physics: {PhysicsWorld.BodiesMade - bodiesBefore} Jitter2 bodies and {PhysicsWorld.ShapesMade - shapesBefore} shapes made anew");
         Console.WriteLine("templates built anew:");
         foreach (var kv in fresh.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
         worst.Sort((a, b) => b.bytes.CompareTo(a.bytes));

@@ -55,6 +55,17 @@ public sealed class CharacterMover : Collider
         return new OwnedCapsule(this, r, MathF.Max(2f * half, 1e-3f));
     }
 
+    internal override bool TryResize(int index, RigidBodyShape shape, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        if (shape is not CapsuleShape cap) return false;
+        ScaledSize(scale, out float r, out float half);
+        cap.Radius = r;
+        cap.Length = MathF.Max(2f * half, 1e-3f);
+        return true;
+    }
+
     void ScaledSize(Vector3 scale, out float r, out float halfSegment)
     {
         var s = Vector3.Abs(scale);

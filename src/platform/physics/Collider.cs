@@ -20,6 +20,13 @@ public abstract partial class Collider : Behaviour
     internal JBody? jbody;
     internal bool ownsBody;
     internal readonly List<RigidBodyShape> shapes = new(1);
+    /// <summary>
+    /// The shapes while the collider is out of the world (disabled, hidden, its pooled tree parked), given
+    /// their new size and used again when it comes back, so a tree handed out again makes no new ones.
+    /// </summary>
+    internal readonly List<RigidBodyShape> parkedShapes = new(1);
+    /// <summary>Its own static Jitter2 body while it is out of the world: left in Jitter2's world with no shapes.</summary>
+    [KeptOnReuse] internal JBody? parkedBody;
     internal int syncedVersion = int.MinValue;
     internal Vector3 syncedScale;
     internal Vector3 relPosition;
@@ -32,13 +39,13 @@ public abstract partial class Collider : Behaviour
     /// <summary>Where the last trigger search saw a character mover's body.</summary>
     internal Vector3 searchedPosition;
     /// <summary>Counts the times the collider's shapes were made or taken away (rebuilt, rebound).</summary>
-    internal int shapeVersion;
+    [KeptOnReuse] internal int shapeVersion;
     /// <summary>A big trigger volume searched through its own candidate list (see PhysicsWorld.Volumes).</summary>
     internal bool bigVolume;
-    internal object? volumeCache;
+    [KeptOnReuse] internal object? volumeCache;
     /// <summary>This trigger's entries in the world's trigger tree, and whether they are in it.</summary>
-    internal object? triggerProxies;
-    internal bool triggerIndexed;
+    [KeptOnReuse] internal object? triggerProxies;
+    [KeptOnReuse] internal bool triggerIndexed;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger
@@ -91,13 +98,24 @@ public abstract partial class Collider : Behaviour
 
     public sealed override void OnDisable() => world?.RemoveCollider(this);
 
+    /// <summary>Gone for good: its parked body leaves Jitter2's world and its parked shapes are dropped.</summary>
+    public sealed override void OnDestroy()
+    {
+        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world).
+        if (Owner.record == null) PhysicsWorld.ReleaseParked(this);
+    }
+
     /// <summary>Rebuild the shape after a size change.</summary>
     protected void ShapeChanged() => world?.ColliderChanged(this, triggerChanged: false);
 
     /// <summary>Number of primitive shapes (a compound has several).</summary>
     internal virtual int PrimitiveCount => 1;
 
-    /// <summary>A fresh primitive in the collider's local space, already scaled; its pose relative to the object.</summary>
+    /// <summary>
+    /// A fresh primitive in the collider's local space, already scaled; its pose relative to the object. Every
+    /// collider that can give a primitive a new size also overrides <see cref="TryResize"/>, so a collider coming
+    /// back into the world keeps its shapes.
+    /// </summary>
     internal abstract RigidBodyShape MakePrimitive(int index, Vector3 scale, out Vector3 offset, out Quaternion rotation);
 
     /// <summary>

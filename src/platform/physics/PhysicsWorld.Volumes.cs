@@ -96,7 +96,13 @@ internal sealed partial class PhysicsWorld
     {
         if (!c.bigVolume) return;
         c.bigVolume = false;
-        c.volumeCache = null;
+        // The cache is kept for the volume's return, emptied.
+        if (c.volumeCache is VolumeCache cache)
+        {
+            cache.Entries.Clear();
+            cache.Members.Clear();
+            cache.Built = false;
+        }
         bigVolumes.Remove(c);
     }
 

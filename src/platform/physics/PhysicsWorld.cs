@@ -59,6 +59,9 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         InitQueries();
     }
 
+    /// <summary>Jitter2 bodies and primitive shapes made so far, in every world (the allocation bench reads them).</summary>
+    internal static int BodiesMade, ShapesMade;
+
     public int ColliderCount => colliders.Count;
     public int BodyCount => bodies.Count;
 
@@ -152,8 +155,14 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         Quaternion rot;
         if (c.FreeStanding) { pos = t.TransformPoint(c.Center); rot = Quaternion.Identity; }
         else { pos = t.Position; rot = t.Rotation; }
-        var jb = world.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
+        // PERF: a collider coming back (a pooled tree handed out again) takes up its parked body.
+        var jb = TakeParked(ref c.parkedBody);
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            BodiesMade++;
+        }
         jb.Position = pos;
         jb.Orientation = rot;
         jb.Tag = c;
@@ -220,21 +229,44 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         return true;
     }
 
+    /// <summary>
+    /// Gives the collider its shapes on a body: the parked ones, resized and placed again, where it has them
+    /// (PERF: a pooled tree handed out again makes no new shapes), new ones for the rest.
+    /// </summary>
     void AddShapes(Collider c, JBody jb, Vector3 com, Vector3 scale)
     {
         int n = c.PrimitiveCount;
+        var parked = c.parkedShapes;
         for (int i = 0; i < n; i++)
         {
-            var prim = c.MakePrimitive(i, scale, out var offset, out var rot);
+            RigidBodyShape? s = null;
+            // A shape still on a body (its world was dropped before it could be taken out) is not used again.
+            var old = i < parked.Count && parked[i].RigidBody == null ? parked[i] : null;
+            var wrapped = old as OwnedTransformed;
+            var inner = wrapped != null ? wrapped.OriginalShape : old;
+            Vector3 offset;
+            Quaternion rot;
+            if (inner == null || !c.TryResize(i, inner, scale, out offset, out rot))
+            {
+                inner = c.MakePrimitive(i, scale, out offset, out rot);
+                wrapped = null;
+                ShapesMade++;
+            }
             var r = Quaternion.Normalize(c.relRotation * rot);
             var tr = c.relPosition + Vector3.Transform(offset, c.relRotation) - com;
             bool identity = tr.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 0.999999f;
-            RigidBodyShape s = identity ? prim : new OwnedTransformed(c, prim, tr, r);
+            if (wrapped != null)
+            {
+                wrapped.Place(tr, r);
+                s = wrapped;
+            }
+            else s = identity ? inner : new OwnedTransformed(c, inner, tr, r);
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(s);
             c.shapeVersion++;
             byShape[s.ShapeId] = c;
         }
+        parked.Clear();
     }
 
     /// <summary>Take the collider's shapes out of its Jitter2 body (and drop the body if it was the collider's own).</summary>
@@ -244,14 +276,19 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         for (int i = 0; i < c.shapes.Count; i++) byShape.Remove(c.shapes[i].ShapeId);
         if (jb != null && jb.IsValid)
         {
-            if (c.ownsBody) world.Remove(jb);
-            else
-            {
-                for (int i = 0; i < c.shapes.Count; i++) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
-            }
+            // Taking a shape out drops its contacts and its place in the tree; the shapes and the collider's
+            // own body are kept for its return.
+            for (int i = 0; i < c.shapes.Count; i++) jb.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+            if (c.ownsBody) Park(ref c.parkedBody, jb);
         }
         UnindexTrigger(c);
-        c.shapes.Clear();
+        // A collider unbound twice (its body left first) keeps the shapes it parked the first time.
+        if (c.shapes.Count > 0)
+        {
+            c.parkedShapes.Clear();
+            c.parkedShapes.AddRange(c.shapes);
+            c.shapes.Clear();
+        }
         c.shapeVersion++;
         var b = c.body;
         c.body = null;
@@ -277,7 +314,11 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         var t = b.Transform;
         var pos = t.Position;
         var rot = t.Rotation;
-        var jb = world.CreateRigidBody();
+        // PERF: a body coming back takes up its parked Jitter2 body; parked, it was static, and becoming
+        // dynamic or kinematic again wakes it with a fresh sleep clock.
+        var jb = TakeParked(ref b.parkedBody);
+        bool reused = jb != null;
+        if (jb == null) { jb = world.CreateRigidBody(); BodiesMade++; }
         jb.Tag = b;
         jb.Position = pos + Vector3.Transform(b.CenterOfMass, rot);
         jb.Orientation = rot;
@@ -286,7 +327,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         jb.Friction = b.Friction;
         jb.Restitution = b.Bounciness;
         jb.AllowedMotion = b.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        jb.BeginCollide += beginCollide;
+        if (!reused) jb.BeginCollide += beginCollide;
         b.jbody = jb;
         b.hasTarget = false;
         UpdateMass(b);
@@ -322,8 +363,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         scratchColliders.Clear();
         scratchColliders.AddRange(b.colliders);
         for (int i = 0; i < scratchColliders.Count; i++) Unbind(scratchColliders[i]);
-        jb.BeginCollide -= beginCollide;
-        if (jb.IsValid) world.Remove(jb);
+        if (jb.IsValid) Park(ref b.parkedBody, jb);
         b.jbody = null;
         int idx = b.listIndex;
         var last = bodies[^1];
@@ -340,6 +380,45 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
             if (c.world == this && c.Owner.IsAlive && c.Owner.ActiveInHierarchy && c.jbody == null) Bind(c);
         }
         scratchColliders.Clear();
+    }
+
+    /// <summary>
+    /// Keeps a body that has no shapes left for its owner's return: static, so it is asleep, out of the
+    /// step and free of contacts, forces and speeds.
+    /// </summary>
+    void Park(ref JBody? slot, JBody jb)
+    {
+        if (slot != null && slot != jb && slot.IsValid) slot.World.Remove(slot);
+        // Becoming static clears its forces, speeds and connections and sends it to sleep.
+        jb.MotionType = MotionType.Static;
+        slot = jb;
+    }
+
+    /// <summary>The parked body if it is still one of this world's (else it is dropped), or null.</summary>
+    JBody? TakeParked(ref JBody? slot)
+    {
+        var jb = slot;
+        slot = null;
+        if (jb == null || !jb.IsValid) return null;
+        if (jb.World == world) return jb;
+        jb.World.Remove(jb);
+        return null;
+    }
+
+    /// <summary>A collider destroyed for good lets its parked body and shapes go.</summary>
+    internal static void ReleaseParked(Collider c)
+    {
+        var jb = c.parkedBody;
+        c.parkedBody = null;
+        if (jb != null && jb.IsValid) jb.World.Remove(jb);
+        c.parkedShapes.Clear();
+    }
+
+    internal static void ReleaseParked(RigidBody b)
+    {
+        var jb = b.parkedBody;
+        b.parkedBody = null;
+        if (jb != null && jb.IsValid) jb.World.Remove(jb);
     }
 
     public void MotionChanged(RigidBody b)

@@ -30,6 +30,8 @@ public sealed class RigidBody : Behaviour
 
     internal PhysicsWorld? world;
     internal JBody? jbody;
+    /// <summary>The Jitter2 body while this one is out of the world: left there static, with no shapes, for its return.</summary>
+    [KeptOnReuse] internal JBody? parkedBody;
     internal readonly List<Collider> colliders = new();
     internal int listIndex = -1;
     internal int syncedVersion = int.MinValue;
@@ -242,4 +244,11 @@ public sealed class RigidBody : Behaviour
     public sealed override void OnEnable() => PhysicsWorld.Current.AddBody(this);
 
     public sealed override void OnDisable() => world?.RemoveBody(this);
+
+    /// <summary>Gone for good: its parked Jitter2 body leaves the world.</summary>
+    public sealed override void OnDestroy()
+    {
+        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world).
+        if (Owner.record == null) PhysicsWorld.ReleaseParked(this);
+    }
 }
