@@ -24,10 +24,14 @@ internal sealed partial class PhysicsWorld
 
     readonly List<Collider> bigVolumes = new();
 
+    const int InitialCandidates = 2048;
+
     sealed class VolumeCache
     {
-        public readonly List<Candidate> Entries = new();
-        public readonly HashSet<Collider> Members = new();
+        // PERF: room for the colliders near a volume in the densest streets from the start; grown as the
+        // player first walked into them, each list and set came anew in the middle of play.
+        public readonly List<Candidate> Entries = new(InitialCandidates);
+        public readonly HashSet<Collider> Members = new(InitialCandidates);
         public JBoundingBox Fat;
         public bool Built;
         public Vector3 Centre, Size;
