@@ -101,8 +101,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>Gone for good: its parked body leaves Jitter2's world and its parked shapes are dropped.</summary>
     public sealed override void OnDestroy()
     {
-        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world).
-        if (Owner.record == null) PhysicsWorld.ReleaseParked(this);
+        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world); a
+        // component destroyed on its own, or a tree destroyed for good, lets them go.
+        if (Owner.record == null || Owner.alive) PhysicsWorld.ReleaseParked(this);
     }
 
     /// <summary>Rebuild the shape after a size change.</summary>

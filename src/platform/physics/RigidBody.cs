@@ -248,7 +248,8 @@ public sealed class RigidBody : Behaviour
     /// <summary>Gone for good: its parked Jitter2 body leaves the world.</summary>
     public sealed override void OnDestroy()
     {
-        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world).
-        if (Owner.record == null) PhysicsWorld.ReleaseParked(this);
+        // A pooled tree being parked keeps them for its next hand-out (they go with the scene's world); a
+        // component destroyed on its own, or a tree destroyed for good, lets them go.
+        if (Owner.record == null || Owner.alive) PhysicsWorld.ReleaseParked(this);
     }
 }
