@@ -385,6 +385,38 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void The_first_car_hint_sits_low_at_the_side_clear_of_the_road_ahead_the_radar_and_the_steering_and_names_the_keys_in_force()
+    {
+        using var t = Game("game1");
+        Bindings.Set(Bindings.Find(GameOptions.Radio_)!, 0, Key.K);
+        PlayerHands.IntoPlay(t);
+        Input.Simulated.SetKey(Key.D, true); t.StepSeconds(0.5f); Input.Simulated.SetKey(Key.D, false);
+        Input.Simulated.SetKey(Key.W, true); t.StepSeconds(0.8f); Input.Simulated.SetKey(Key.W, false);
+        t.Step(2);
+        Tap(t, Key.E);
+        t.Step(3);
+        var control = Objects.FindFirst<Control>()!;
+        Assert.True(control.Driving);
+        var hint = control.tutorCar!;
+        Assert.True(hint.ActiveSelf);
+        var back = hint.Transform.Find("back")!.Owner.GetComponent<UiImage>()!.Rect.ScreenRect;
+        float w = Screen.Width, h = Screen.Height;
+        // Below the horizon and left of the middle column, where the road ahead and the car are.
+        Assert.True(back.YMax < 0.45f * h, $"hint reaches {back.YMax / h:P0} of the height");
+        Assert.True(back.XMax < 0.42f * w, $"hint reaches {back.XMax / w:P0} of the width");
+        foreach (var name in new[] { "radar", "steer left", "steer right" })
+        {
+            var other = Objects.FindAll<UiRect>().First(r => r.Owner.Name == name).ScreenRect;
+            Assert.False(back.Overlaps(other), $"the hint covers {name}");
+        }
+        string text = hint.Transform.Find("text")!.Owner.GetComponent<UiText>()!.Text;
+        Assert.Contains("W / S: gas, brake and reverse", text, StringComparison.Ordinal);
+        Assert.Contains("Space: handbrake", text, StringComparison.Ordinal);
+        Assert.Contains("K: radio", text, StringComparison.Ordinal);
+        Bindings.ResetToDefaults();
+    }
+
+    [Fact]
     public void The_keyboard_alone_gets_through_the_tutorial_and_the_start_card_into_play()
     {
         using var t = Game("game1");

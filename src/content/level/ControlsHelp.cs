@@ -42,6 +42,16 @@ public sealed class ControlsHelp : Behaviour
                "Stealing raises your wanted level: the stars at the top left.\nThe more stars, the more enemies come for you.\nLose them and the stars fade away.";
     }
 
+    /// <summary>The hint in the first car, with the car's keys in force.</summary>
+    public static string FirstCarHint()
+    {
+        Menus.GameOptions.EnsureActions();
+        return "Your first car! The police are after you now.\n" +
+               FirstKey(Menus.GameOptions.Forward) + " / " + FirstKey(Menus.GameOptions.Back) + ": gas, brake and reverse\n" +
+               FirstKey(Menus.GameOptions.Left) + " / " + FirstKey(Menus.GameOptions.Right) + ": steer    " + FirstKey(Menus.GameOptions.Fire) + ": handbrake\n" +
+               FirstKey(Menus.GameOptions.Car) + ": get out    " + FirstKey(Menus.GameOptions.CameraView) + ": view    " + FirstKey(Menus.GameOptions.Radio_) + ": radio";
+    }
+
     /// <summary>The pause panel's line, with the pause keys in force.</summary>
     public static string PauseLine()
     {

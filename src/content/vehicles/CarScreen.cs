@@ -114,15 +114,16 @@ public static class CarScreen
         control.end_menu = end;
         end.AddComponent<UiFocusGroup>().first = endReplay;
 
+        // The first-car hint: a low band at the bottom left, under the radar and above the steering
+        // buttons, clear of the rev counter, so the road ahead stays in view while it is read.
         var hint = Group(root, "tutorCar");
         var hintBack = Image(hint, "back", Panel);
-        Place(hintBack, 0.5f, 1, 0, -150, 560, 150, 0.5f, 1);
-        var hintText = Text(hint, "text",
-            "Your first car! The police are after you now.\nW / S: gas and brake (and reverse)    A / D: steer\nSpace: handbrake    E: get out    C: view    R: radio",
-            19, TextAnchor.MiddleCenter);
-        Place(hintText, 0.5f, 1, 0, -158, 540, 90, 0.5f, 1);
+        Place(hintBack, 0, 0, 20, 178, 490, 118, 0, 0);
+        var hintText = Text(hint, "text", "", 17, TextAnchor.MiddleLeft);
+        Place(hintText, 0, 0, 34, 184, 380, 106, 0, 0);
+        BoundText.On(hintText, ControlsHelp.FirstCarHint);
         var hintOk = Button(hint, "ok", "OK", 20, Blue);
-        Place(hintOk, 0.5f, 1, 0, -250, 120, 40, 0.5f, 1);
+        Place(hintOk, 0, 0, 420, 190, 78, 40, 0, 0);
         hintOk.OnClick = () => hint.SetActive(false);
         hint.AddComponent<UiFocusGroup>().first = hintOk;
         hint.AddComponent<HintCloser>().control = control;
