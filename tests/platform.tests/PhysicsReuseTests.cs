@@ -240,4 +240,55 @@ public class PhysicsReuseTests
         Assert.True(Vector3.Distance(new Vector3(0, 0, 2), box.Velocity) < 0.05f, $"{box.Velocity}");
         Assert.True(box.AngularVelocity.Length() < 0.01f, $"{box.AngularVelocity}");
     }
+
+    static SceneObject Cart()
+    {
+        // A body with a turned, offset child box and a trigger of its own, as a car with its parts.
+        var o = new SceneObject("cart");
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 3f;
+        o.AddComponent<SphereCollider>().IsTrigger = true;
+        o.AddComponent<ContactLog>();
+        var part = new SceneObject("part", o);
+        part.Transform.LocalPosition = new Vector3(0.5f, 0.25f, 0);
+        part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        part.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 0.5f, 0.8f);
+        return o;
+    }
+
+    [Fact]
+    public void A_reserved_tree_makes_its_physics_when_reserved_and_its_first_hand_out_lands_as_a_fresh_build()
+    {
+        (Vector3 pos, Quaternion rot, int collisions, int enters) Drop(bool reserved)
+        {
+            using var scene = new TestScene();
+            Ground();
+            Box("post", new Vector3(3, 0.5f, 0), Vector3.One);
+            var template = new Template("cart", Cart) { Pooled = true };
+            SceneObject o;
+            if (reserved)
+            {
+                Assert.True(Objects.Reserve(template, 2));
+                scene.Step(3);
+                int bodies = PhysicsWorld.BodiesMade, shapes = PhysicsWorld.ShapesMade;
+                o = Objects.Instantiate(template, new Vector3(2.5f, 2, 0), Quaternion.Identity);
+                Assert.Equal((bodies, shapes), (PhysicsWorld.BodiesMade, PhysicsWorld.ShapesMade));
+            }
+            else
+            {
+                scene.Step(3);
+                o = Objects.Instantiate(new Template("cart", Cart), new Vector3(2.5f, 2, 0), Quaternion.Identity);
+            }
+            scene.Step(120);
+            var log = o.GetComponent<ContactLog>()!;
+            return (o.Transform.Position, o.Transform.Rotation, log.Collisions, log.Enter);
+        }
+        var fresh = Drop(reserved: false);
+        var first = Drop(reserved: true);
+        // It falls onto the post's edge and the ground; its trigger hears both.
+        Assert.True(fresh.collisions >= 1 && fresh.enters == 2, $"{fresh}");
+        Assert.Equal((fresh.collisions, fresh.enters), (first.collisions, first.enters));
+        Assert.True(Vector3.Distance(fresh.pos, first.pos) < 0.01f, $"{fresh.pos} against {first.pos}");
+        Assert.True(MathF.Abs(Quaternion.Dot(fresh.rot, first.rot)) > 0.9999f, $"{fresh.rot} against {first.rot}");
+    }
 }

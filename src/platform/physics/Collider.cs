@@ -98,6 +98,17 @@ public abstract partial class Collider : Behaviour
 
     public sealed override void OnDisable() => world?.RemoveCollider(this);
 
+    /// <summary>
+    /// Recorded as a pooled tree's part (at a level's reservations): its shapes, and its own body where it will
+    /// have one, are made now and parked, so that even the first hand-out in play makes none.
+    /// </summary>
+    internal override Component SnapshotForReuse()
+    {
+        var built = base.SnapshotForReuse();
+        PhysicsWorld.Current.Prepare(this);
+        return built;
+    }
+
     /// <summary>Gone for good: its parked body leaves Jitter2's world and its parked shapes are dropped.</summary>
     public sealed override void OnDestroy()
     {

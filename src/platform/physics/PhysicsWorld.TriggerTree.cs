@@ -55,6 +55,15 @@ internal sealed partial class PhysicsWorld
         c.triggerIndexed = true;
     }
 
+    /// <summary>A trigger's entries made ahead, while its pooled tree is reserved.</summary>
+    static void PrepareTriggerEntries(Collider c, int n)
+    {
+        if (c.triggerProxies != null) return;
+        var list = new List<TriggerProxy>(n);
+        for (int i = 0; i < n; i++) list.Add(new TriggerProxy { Collider = c });
+        c.triggerProxies = list;
+    }
+
     void UnindexTrigger(Collider c)
     {
         if (!c.triggerIndexed) return;

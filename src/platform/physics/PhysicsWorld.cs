@@ -405,6 +405,65 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         return null;
     }
 
+    /// <summary>
+    /// Makes and parks the shapes of a collider that is not in the world yet (a pooled tree being reserved),
+    /// placed on the body it will join as <see cref="AttachToBody"/> places them, and its own static body
+    /// when it has none to join; its return then takes them up as any parked collider's.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (c.world != null || c.shapes.Count > 0 || c.parkedShapes.Count > 0) return;
+        var t = c.Transform;
+        RigidBody? b = null;
+        for (var p = t; p != null && b == null && !c.FreeStanding; p = p.Parent)
+        {
+            var comps = p.Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.Enabled) { b = rb; break; }
+        }
+        var relPosition = Vector3.Zero;
+        var relRotation = Quaternion.Identity;
+        var com = Vector3.Zero;
+        if (b != null)
+        {
+            var bt = b.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            relPosition = Vector3.Transform(t.Position - bt.Position, inv);
+            relRotation = Quaternion.Normalize(inv * t.Rotation);
+            com = b.CenterOfMass;
+        }
+        else if (c.parkedBody == null)
+        {
+            var jb = world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            c.parkedBody = jb;
+            BodiesMade++;
+        }
+        var scale = t.LossyScale;
+        int n = c.PrimitiveCount;
+        for (int i = 0; i < n; i++)
+        {
+            var prim = c.MakePrimitive(i, scale, out var offset, out var rot);
+            var r = Quaternion.Normalize(relRotation * rot);
+            var tr = relPosition + Vector3.Transform(offset, relRotation) - com;
+            bool identity = tr.LengthSquared() < 1e-12f && MathF.Abs(r.W) > 0.999999f;
+            c.parkedShapes.Add(identity ? prim : new OwnedTransformed(c, prim, tr, r));
+            ShapesMade++;
+        }
+        if (c.IsTrigger) PrepareTriggerEntries(c, n);
+    }
+
+    /// <summary>Makes and parks the Jitter2 body of a rigid body that is not in the world yet (see the collider's).</summary>
+    internal void Prepare(RigidBody b)
+    {
+        if (b.world != null || b.parkedBody != null) return;
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.BeginCollide += beginCollide;
+        b.parkedBody = jb;
+        BodiesMade++;
+    }
+
     /// <summary>A collider destroyed for good lets its parked body and shapes go.</summary>
     internal static void ReleaseParked(Collider c)
     {

@@ -245,6 +245,14 @@ public sealed class RigidBody : Behaviour
 
     public sealed override void OnDisable() => world?.RemoveBody(this);
 
+    /// <summary>Recorded as a pooled tree's part: its Jitter2 body is made now and parked (see Collider).</summary>
+    internal override Component SnapshotForReuse()
+    {
+        var built = base.SnapshotForReuse();
+        PhysicsWorld.Current.Prepare(this);
+        return built;
+    }
+
     /// <summary>Gone for good: its parked Jitter2 body leaves the world.</summary>
     public sealed override void OnDestroy()
     {
