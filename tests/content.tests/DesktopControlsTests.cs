@@ -385,7 +385,7 @@ public class DesktopControlsTests
     }
 
     [Fact]
-    public void The_first_car_hint_sits_low_at_the_side_clear_of_the_road_ahead_the_radar_and_the_steering_and_names_the_keys_in_force()
+    public void The_first_car_hint_sits_low_at_the_side_clear_of_the_road_ahead_the_radar_and_the_steering_and_it_and_the_car_buttons_name_the_keys_in_force()
     {
         using var t = Game("game1");
         Bindings.Set(Bindings.Find(GameOptions.Radio_)!, 0, Key.K);
@@ -413,6 +413,14 @@ public class DesktopControlsTests
         Assert.Contains("W / S: gas, brake and reverse", text, StringComparison.Ordinal);
         Assert.Contains("Space: handbrake", text, StringComparison.Ordinal);
         Assert.Contains("K: radio", text, StringComparison.Ordinal);
+        // The car screen's buttons name their keys in force too, also after a rebinding in the level.
+        static string Label(string button) => Objects.FindAll<UiButton>().First(b => b.Owner.Name == button)
+            .Owner.Transform.Find("label")!.Owner.GetComponent<UiText>()!.Text;
+        Assert.Equal("RADIO  [K]", Label("radio"));
+        Assert.Equal("GET OUT  [E]", Label("leave"));
+        Bindings.Set(Bindings.Find(GameOptions.CameraView)!, 0, Key.V);
+        t.Step(1);
+        Assert.Equal("VIEW  [V]", Label("camera"));
         Bindings.ResetToDefaults();
     }
 

@@ -54,22 +54,28 @@ public static class CarScreen
         control.radio_source = radio;
 
         // On foot: the steal button, above the fire button.
-        var steal = Button(play, "ugon", "GET IN  [E]", 24, Green);
+        var steal = Button(play, "ugon", "", 24, Green);
+        KeyLabel(steal, "GET IN  [", Menus.GameOptions.Car, "]");
         Place(steal, 1, 0, -40, 230, 170, 64, 1, 0);
         steal.OnClick = control.button_ugon;
         control.ugon = steal.Owner;
 
         // Driving: leave, pedals, steering, gears, camera and radio, the car's health.
-        var leave = Button(driving, "leave", "GET OUT  [E]", 22, Green);
+        var leave = Button(driving, "leave", "", 22, Green);
+        KeyLabel(leave, "GET OUT  [", Menus.GameOptions.Car, "]");
         Place(leave, 1, 0, -40, 230, 170, 64, 1, 0);
         leave.OnClick = control.button_ugon;
-        var gas = Button(driving, "gas", "GAS\n[W]", 26, Green);
+        var gas = Button(driving, "gas", "", 26, Green);
+        KeyLabel(gas, "GAS\n[", Menus.GameOptions.Forward, "]");
         Place(gas, 1, 0, -40, 40, 150, 170, 1, 0);
-        var brake = Button(driving, "brake", "BRAKE\n[S]", 22, Red);
+        var brake = Button(driving, "brake", "", 22, Red);
+        KeyLabel(brake, "BRAKE\n[", Menus.GameOptions.Back, "]");
         Place(brake, 1, 0, -205, 40, 130, 120, 1, 0);
-        var left = Button(driving, "steer left", "<\n[A]", 34, Grey);
+        var left = Button(driving, "steer left", "", 34, Grey);
+        KeyLabel(left, "<\n[", Menus.GameOptions.Left, "]");
         Place(left, 0, 0, 40, 40, 130, 130, 0, 0);
-        var right = Button(driving, "steer right", ">\n[D]", 34, Grey);
+        var right = Button(driving, "steer right", "", 34, Grey);
+        KeyLabel(right, ">\n[", Menus.GameOptions.Right, "]");
         Place(right, 0, 0, 185, 40, 130, 130, 0, 0);
         var drive = Button(driving, "kppD", "D", 34, Blue);
         Place(drive, 1, 0, -350, 40, 80, 80, 1, 0);
@@ -80,13 +86,16 @@ public static class CarScreen
         foreach (var touch in new Component[] { gas, brake, left, right, drive, reverse }) touch.Owner.AddComponent<TouchControl>();
         control.kppD_btn = drive.Owner;
         control.kppR_btn = reverse.Owner;
-        var camButton = Button(driving, "camera", "VIEW  [C]", 18, Panel);
+        var camButton = Button(driving, "camera", "", 18, Panel);
+        KeyLabel(camButton, "VIEW  [", Menus.GameOptions.CameraView, "]");
         Place(camButton, 0.5f, 1, 180, -76, 120, 44, 0.5f, 1);
         camButton.OnClick = control.button_cam;
-        var radioButton = Button(driving, "radio", "RADIO  [R]", 18, Panel);
+        var radioButton = Button(driving, "radio", "", 18, Panel);
+        KeyLabel(radioButton, "RADIO  [", Menus.GameOptions.Radio_, "]");
         Place(radioButton, 0.5f, 1, 310, -76, 120, 44, 0.5f, 1);
         radioButton.OnClick = control.button_radio;
-        var recover = Button(driving, "recover", "RECOVER  [T]", 18, Panel);
+        var recover = Button(driving, "recover", "", 18, Panel);
+        KeyLabel(recover, "RECOVER  [", Menus.GameOptions.Recover, "]");
         Place(recover, 0.5f, 1, 50, -76, 120, 44, 0.5f, 1);
         recover.OnClick = () => control.button_recover();
         var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
@@ -210,6 +219,13 @@ public static class CarScreen
         foreach (var q in taken)
             if (Vector3.DistanceSquared(p, q) < gap * gap) return true;
         return false;
+    }
+
+    /// <summary>A button label that names the action's key in force, built again after a rebinding.</summary>
+    static void KeyLabel(UiButton button, string before, string action, string after)
+    {
+        var label = button.Owner.Transform.Find("label")?.Owner.GetComponent<UiText>();
+        if (label != null) BoundText.On(label, () => before + ControlsHelp.FirstKey(action) + after);
     }
 }
 
