@@ -399,6 +399,11 @@ public class DesktopControlsTests
         Assert.True(control.Driving);
         var hint = control.tutorCar!;
         Assert.True(hint.ActiveSelf);
+        // The hint lies over play: the arrows steer the car and show no focus frame on its OK.
+        Input.Simulated.SetKey(Key.Right, true); t.Step(2);
+        Assert.Null(UiFocus.Current);
+        Assert.False(UiFocus.Visible);
+        Input.Simulated.SetKey(Key.Right, false); t.Step(1);
         var back = hint.Transform.Find("back")!.Owner.GetComponent<UiImage>()!.Rect.ScreenRect;
         float w = Screen.Width, h = Screen.Height;
         // Below the horizon and left of the middle column, where the road ahead and the car are.

@@ -134,7 +134,7 @@ public static class CarScreen
         var hintOk = Button(hint, "ok", "OK", 20, Blue);
         Place(hintOk, 0, 0, 420, 190, 78, 40, 0, 0);
         hintOk.OnClick = () => hint.SetActive(false);
-        hint.AddComponent<UiFocusGroup>().first = hintOk;
+        // No focus group: the hint lies over play, so the arrow keys keep steering and never move a focus.
         hint.AddComponent<HintCloser>().control = control;
         hint.SetActive(false);
         control.tutorCar = hint;
