@@ -112,6 +112,54 @@ public class CitySceneryTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_wall_against_a_neighbour_is_left_out_up_to_the_neighbours_roof_and_kept_above_it(int location)
+    {
+        var plan = CityGenerator.ForLocation(location);
+        var chunks = CityScenery.Build(plan, CityLook.ForLocation(location));
+        float kerb = plan.Settings.KerbHeight;
+        int shared = 0, above = 0;
+        foreach (var a in plan.Buildings)
+        foreach (var b in plan.Buildings)
+        {
+            // a's east wall against b's west wall, over the whole of it.
+            if (a.Block != b.Block || b.Footprint.MinX != a.Footprint.MaxX || b.Footprint.MinZ > a.Footprint.MinZ || b.Footprint.MaxZ < a.Footprint.MaxZ) continue;
+            var facade = chunks[plan.Blocks[a.Block].Chunk].Meshes[CityScenery.Facade];
+            float x = a.Footprint.MaxX, z = a.Footprint.MinZ + 0.3f * a.Footprint.Depth, low = kerb + MathF.Min(a.Height, b.Height);
+            shared++;
+            Assert.Equal(0, WallsAt(facade, x, kerb + 0.5f * (low - kerb), z));
+            if (a.Height == b.Height) continue;
+            // Above the lower roof exactly one wall shows, the taller building's, facing out of it.
+            var high = a.Height > b.Height ? a : b;
+            float y = (low + kerb + high.Height) / 2;
+            Assert.Equal(1, WallsAt(facade, x, y, z));
+            above++;
+        }
+        Assert.True(shared > 0 && above > 0, "the district has neighbours of different heights to look at");
+    }
+
+    /// <summary>Triangles of the mesh in the upright plane x = const that contain the point.</summary>
+    static int WallsAt(Mesh m, float x, float y, float z)
+    {
+        int n = 0;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = m.Vertices[m.Indices[t]];
+            var b = m.Vertices[m.Indices[t + 1]];
+            var c = m.Vertices[m.Indices[t + 2]];
+            if (a.X != x || b.X != x || c.X != x) continue;
+            var p = new Vector2(y, z);
+            Vector2 P(Vector3 v) => new(v.Y, v.Z);
+            static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+            float d1 = Cross(P(b) - P(a), p - P(a)), d2 = Cross(P(c) - P(b), p - P(b)), d3 = Cross(P(a) - P(c), p - P(c));
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) n++;
+        }
+        return n;
+    }
+
     [Fact]
     public void The_facade_texture_has_lit_and_dark_windows_on_a_light_wall()
     {

@@ -73,11 +73,15 @@ public static class CityScenery
             chunk[b.Kind == BlockKind.Plaza ? Plaza : Grass].Top(l, kerb, b.Kind == BlockKind.Plaza ? 3f : 4f, White);
         }
 
+        var ofBlock = new List<Building>[plan.Blocks.Count];
+        for (int i = 0; i < ofBlock.Length; i++) ofBlock[i] = new List<Building>();
+        foreach (var bd in plan.Buildings) ofBlock[bd.Block].Add(bd);
         foreach (var bd in plan.Buildings)
         {
             var chunk = buffers[plan.Blocks[bd.Block].Chunk];
             var tint = look.Facades[bd.Style % look.Facades.Length];
-            AddBuilding(chunk[Facade], chunk[Roof], bd.Footprint, kerb, kerb + bd.Height, s.StoreyHeight, tint, look.Roof);
+            AddBuilding(chunk[Facade], chunk[Roof], bd.Footprint, HiddenBelow(bd, ofBlock[bd.Block], kerb),
+                kerb + bd.Height, s.StoreyHeight, tint, look.Roof);
         }
 
         foreach (var r in plan.OuterPavement)
@@ -159,7 +163,33 @@ public static class CityScenery
         return result;
     }
 
-    static void AddBuilding(GeometryBuffer facade, GeometryBuffer roof, GroundRect r, float y0, float y1, float storey, Color32 tint, Color32 roofColor)
+    /// <summary>
+    /// How high each side of a building (facing -Z, +X, +Z, -X) is hidden by a neighbour of its block
+    /// standing against the whole of it: from the kerb up to the neighbour's roof that wall is inside
+    /// the block and never seen, and left in it would cost the software rasteriser its pixels.
+    /// </summary>
+    internal static Vector4 HiddenBelow(Building bd, List<Building> block, float kerb)
+    {
+        var r = bd.Footprint;
+        var h = new Vector4(kerb);
+        foreach (var n in block)
+        {
+            if (ReferenceEquals(n, bd)) continue;
+            var f = n.Footprint;
+            float top = kerb + n.Height;
+            bool spansX = f.MinX <= r.MinX && f.MaxX >= r.MaxX, spansZ = f.MinZ <= r.MinZ && f.MaxZ >= r.MaxZ;
+            if (spansX && f.MaxZ == r.MinZ) h.X = MathF.Max(h.X, top);
+            if (spansZ && f.MinX == r.MaxX) h.Y = MathF.Max(h.Y, top);
+            if (spansX && f.MinZ == r.MaxZ) h.Z = MathF.Max(h.Z, top);
+            if (spansZ && f.MaxX == r.MinX) h.W = MathF.Max(h.W, top);
+        }
+        return h;
+    }
+
+    static void AddBuilding(GeometryBuffer facade, GeometryBuffer roof, GroundRect r, float y0, float y1, float storey, Color32 tint, Color32 roofColor) =>
+        AddBuilding(facade, roof, r, new Vector4(y0), y1, storey, tint, roofColor);
+
+    static void AddBuilding(GeometryBuffer facade, GeometryBuffer roof, GroundRect r, Vector4 y0, float y1, float storey, Color32 tint, Color32 roofColor)
     {
         // Facade texture: FacadeBays bays across, FacadeStoreys storeys down; a bay is about three metres.
         facade.Sides(r, y0, y1, 3f * CityTextures.FacadeBays, storey * CityTextures.FacadeStoreys, tint);

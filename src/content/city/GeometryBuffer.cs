@@ -52,21 +52,30 @@ public sealed class GeometryBuffer
     /// The four upright sides of a box on a ground rectangle from y0 to y1. Texture u runs along each side
     /// (one repeat per <paramref name="uScale"/> metres), v down from the top (one repeat per <paramref name="vScale"/> metres).
     /// </summary>
-    public void Sides(GroundRect r, float y0, float y1, float uScale, float vScale, Color32 color)
+    public void Sides(GroundRect r, float y0, float y1, float uScale, float vScale, Color32 color) =>
+        Sides(r, new Vector4(y0), y1, uScale, vScale, color);
+
+    /// <summary>
+    /// The four upright sides as above, each from its own bottom up to y1 (in order the sides facing -Z,
+    /// +X, +Z and -X); a side whose bottom is at or above the top is left out. The texture is laid from
+    /// the top down, so a side cut short shows the same windows as the whole of it.
+    /// </summary>
+    public void Sides(GroundRect r, Vector4 bottoms, float y1, float uScale, float vScale, Color32 color)
     {
-        if (r.IsEmpty || y1 <= y0) return;
-        float v1 = (y1 - y0) / vScale;
-        void Side(Vector3 p, Vector3 q, Vector3 n)
+        if (r.IsEmpty) return;
+        void Side(Vector3 p, Vector3 q, Vector3 n, float y0)
         {
+            if (y1 <= y0) return;
+            float v1 = (y1 - y0) / vScale;
             float u1 = Vector3.Distance(p, q) / uScale;
             Quad(new(p.X, y1, p.Z), new(q.X, y1, q.Z), new(q.X, y0, q.Z), new(p.X, y0, p.Z), n,
                 new(0, 0), new(u1, 0), new(u1, v1), new(0, v1), color);
         }
         // Each side seen from outside runs left to right.
-        Side(new(r.MinX, 0, r.MinZ), new(r.MaxX, 0, r.MinZ), -Vector3.UnitZ);
-        Side(new(r.MaxX, 0, r.MinZ), new(r.MaxX, 0, r.MaxZ), Vector3.UnitX);
-        Side(new(r.MaxX, 0, r.MaxZ), new(r.MinX, 0, r.MaxZ), Vector3.UnitZ);
-        Side(new(r.MinX, 0, r.MaxZ), new(r.MinX, 0, r.MinZ), -Vector3.UnitX);
+        Side(new(r.MinX, 0, r.MinZ), new(r.MaxX, 0, r.MinZ), -Vector3.UnitZ, bottoms.X);
+        Side(new(r.MaxX, 0, r.MinZ), new(r.MaxX, 0, r.MaxZ), Vector3.UnitX, bottoms.Y);
+        Side(new(r.MaxX, 0, r.MaxZ), new(r.MinX, 0, r.MaxZ), Vector3.UnitZ, bottoms.Z);
+        Side(new(r.MinX, 0, r.MaxZ), new(r.MinX, 0, r.MinZ), -Vector3.UnitX, bottoms.W);
     }
 
     /// <summary>A plain box with every face in one colour (texture coordinates in metres).</summary>
