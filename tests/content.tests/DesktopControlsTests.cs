@@ -279,14 +279,7 @@ public class DesktopControlsTests
         using var t = Game("game1");
         Assert.Equal("auto", GameOptions.Touch);
         PlayerHands.IntoPlay(t);
-        // Into the start car the way a newcomer does: turn to it, walk up, E.
-        Input.Simulated.SetKey(Key.D, true); t.StepSeconds(0.5f); Input.Simulated.SetKey(Key.D, false);
-        Input.Simulated.SetKey(Key.W, true); t.StepSeconds(0.8f); Input.Simulated.SetKey(Key.W, false);
-        t.Step(2);
-        Tap(t, Key.E);
-        t.Step(3);
-        var control = Objects.FindFirst<Control>()!;
-        Assert.True(control.Driving);
+        var control = PlayerHands.IntoStartCar(t);
         var gear = control.kppD_btn!;
         Assert.True(gear.ActiveSelf);
         Assert.NotNull(gear.GetComponent<TouchControl>());
@@ -390,13 +383,7 @@ public class DesktopControlsTests
         using var t = Game("game1");
         Bindings.Set(Bindings.Find(GameOptions.Radio_)!, 0, Key.K);
         PlayerHands.IntoPlay(t);
-        Input.Simulated.SetKey(Key.D, true); t.StepSeconds(0.5f); Input.Simulated.SetKey(Key.D, false);
-        Input.Simulated.SetKey(Key.W, true); t.StepSeconds(0.8f); Input.Simulated.SetKey(Key.W, false);
-        t.Step(2);
-        Tap(t, Key.E);
-        t.Step(3);
-        var control = Objects.FindFirst<Control>()!;
-        Assert.True(control.Driving);
+        var control = PlayerHands.IntoStartCar(t);
         var hint = control.tutorCar!;
         Assert.True(hint.ActiveSelf);
         // The hint lies over play: the arrows steer the car and show no focus frame on its OK.

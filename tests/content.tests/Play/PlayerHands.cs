@@ -28,6 +28,22 @@ static class PlayerHands
         t.Step(1);
     }
 
+    /// <summary>
+    /// From game1's start into the start car the way a newcomer does: turn to it with D, walk up with W,
+    /// press E. Returns the car screen's controller, now driving.
+    /// </summary>
+    public static Control IntoStartCar(TestScene t)
+    {
+        Sim.SetKey(Key.D, true); t.StepSeconds(0.5f); Sim.SetKey(Key.D, false);
+        Sim.SetKey(Key.W, true); t.StepSeconds(0.8f); Sim.SetKey(Key.W, false);
+        t.Step(2);
+        Tap(t, Key.E);
+        t.Step(3);
+        var control = Objects.FindFirst<Control>()!;
+        Assert.True(control.Driving);
+        return control;
+    }
+
     /// <summary>Presses and lets go of the pointer in the middle of a button, as a click with the mouse.</summary>
     public static void Click(TestScene t, UiButton b) => ClickAt(t, b.Rect.ScreenRect.Center);
 
