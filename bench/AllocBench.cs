@@ -9,7 +9,9 @@ namespace Blocktown.Bench;
 /// What a steady frame of game1 allocates: the player standing and unhurt while the bots come and fight, over
 /// many headless frames. Prints the bytes per frame, how many frames allocated and how many of those built a
 /// template anew (a spawn with no parked tree to hand out), which templates those were, the largest frames
-/// that built nothing, and the runtime's allocation samples by type (one about every 100 KB).
+/// that built nothing, the runtime's allocation samples by type (one about every 100 KB), and where the bytes
+/// were allocated: by frame stage, and by the behaviour hook, message, routine or engine module that allocated
+/// them (what it called counted in).
 /// </summary>
 public static class AllocBench
 {
@@ -33,6 +35,28 @@ public static class AllocBench
         }
     }
 
+    /// <summary>Bytes and calls by what allocated; sized ahead, so counting allocates nothing itself.</summary>
+    sealed class Places
+    {
+        public readonly Dictionary<(string what, Type? who), (long bytes, int calls)> By = new(4096);
+
+        public void Add(string what, Type? who, long bytes)
+        {
+            ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(By, (what, who), out _);
+            e = (e.bytes + bytes, e.calls + 1);
+        }
+
+        public void Print(int frames)
+        {
+            Console.WriteLine("where, by frame stage:");
+            foreach (var kv in By.Where(kv => kv.Key.who == null).OrderByDescending(kv => kv.Value.bytes))
+                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.what}");
+            Console.WriteLine("where, by what ran (what it called counted in):");
+            foreach (var kv in By.Where(kv => kv.Key.who != null).OrderByDescending(kv => kv.Value.bytes).Take(30))
+                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
+        }
+    }
+
     public static void Run()
     {
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-alloc"), logToStandardError: false);
@@ -46,6 +70,8 @@ public static class AllocBench
         var fresh = new Dictionary<string, int>();
         using var sampler = new Sampler();
         sampler.On = true;
+        var places = new Places();
+        AllocationProbe.Report = places.Add;
         Template.CountingBuilds = true;
         Template.TakeBuildCounts();
         const int frames = 20_000;
@@ -71,6 +97,7 @@ public static class AllocBench
         clock.Stop();
         foreach (var kv in Template.TakeBuildCounts()) fresh[kv.Key] = fresh.GetValueOrDefault(kv.Key) + kv.Value;
         Template.CountingBuilds = false;
+        AllocationProbe.Report = null;
         sampler.On = false;
         Console.WriteLine($"game1 standing, {frames} frames: {clock.Elapsed.TotalMilliseconds / frames:0.000} ms and {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
                           $"{building} of them building a template anew ({(double)withBuilds / frames:0.0} B per frame of the whole)");
@@ -83,6 +110,7 @@ public static class AllocBench
         Console.WriteLine("allocation samples by type (one about every 100 KB):");
         lock (sampler.Types)
             foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        places.Print(frames);
         Engine.Shutdown();
     }
 }

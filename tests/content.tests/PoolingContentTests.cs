@@ -308,4 +308,53 @@ public class PoolingContentTests
         Assert.False(again);
         Assert.Equal(kills + 2, pc.mission_Kills);
     }
+
+    [Fact]
+    public void Each_car_that_catches_fire_gets_a_reserved_fire_that_burns_on_it_as_a_fresh_one_does()
+    {
+        using var t = Quiet();
+        var cars = Objects.FindAll<Damage_car>();
+        Assert.True(cars.Length >= 2);
+        var fire = Effects.Fire;
+        Assert.True(fire.ParkedCount >= cars.Length, "the level reserves a fire for every car that can burn");
+        int parked = fire.ParkedCount;
+
+        // A fire built on its own, for what a burning car's fire is to do.
+        var built = Objects.Build(fire.Build);
+        built.Transform.Position = new Vector3(0f, -50f, 0f);
+        Template.CountingBuilds = true;
+        Template.TakeBuildCounts();
+        try
+        {
+            var burning = new List<SceneObject>();
+            foreach (var car in new[] { cars[0], cars[^1] })
+            {
+                car.health = Damage_car.FireHealth - 1;
+                t.Step(1);
+                var on = Enumerable.Range(0, car.Transform.ChildCount).Select(i => car.Transform.GetChild(i).Owner).Single(o => o.Name == "fx_fire");
+                Assert.True(Vector3.Distance(car.Transform.Position + new Vector3(0f, 0f, 2f), on.Transform.Position) < 0.01f);
+                burning.Add(on);
+            }
+            Assert.Equal(parked - 2, fire.ParkedCount);
+            Assert.DoesNotContain(Template.TakeBuildCounts(), kv => kv.Key == "fx_fire");
+
+            // Both burn for as long as their car is there, flames and smoke, as the one built on its own.
+            t.StepSeconds(3f);
+            var want = Counts(built);
+            Assert.All(want, n => Assert.True(n > 0));
+            foreach (var on in burning)
+            {
+                Assert.True(on.IsAlive);
+                var have = Counts(on);
+                Assert.Equal(want.Length, have.Length);
+                for (int i = 0; i < want.Length; i++) Assert.InRange(have[i], want[i] / 2, want[i] * 2);
+            }
+        }
+        finally
+        {
+            Template.CountingBuilds = false;
+        }
+    }
+
+    static int[] Counts(SceneObject effect) => effect.GetComponentsInChildren<ParticleSystem>().Select(p => p.ParticleCount).ToArray();
 }

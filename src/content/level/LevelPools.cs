@@ -49,6 +49,8 @@ public static class LevelPools
         if (gc.Explosion != null) Objects.Reserve(gc.Explosion, Explosions);
         if (gc.Blood_man != null) Objects.Reserve(gc.Blood_man, Blood);
         if (gc.Blood_woman != null) Objects.Reserve(gc.Blood_woman, Blood);
+        // A car that catches fire burns for the rest of the level: a fire for every car that can burn.
+        if (gc.fx_fire != null) Objects.Reserve(gc.fx_fire, Objects.FindAll<Damage_car>().Length);
 
         // Walkers and traffic: each template by its share of the spawner's draws, with room for the runs of
         // luck that put several of one kind out at once (four standard deviations over the mean).

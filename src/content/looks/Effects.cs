@@ -47,7 +47,10 @@ public static class Effects
         return o;
     }) { Pooled = true };
 
-    /// <summary>A fire that burns until its owner removes it (a burning car).</summary>
+    /// <summary>
+    /// A fire that burns until its owner removes it (a burning car). Pooled too: the level reserves one for
+    /// each car that can catch fire, so a car that starts burning in play builds nothing.
+    /// </summary>
     public static Template Fire => fire ??= new Template("fx_fire", () =>
     {
         var o = new SceneObject("fx_fire");
@@ -62,7 +65,7 @@ public static class Effects
         smoke.EmissionRate = 10f;
         smoke.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         return o;
-    });
+    }) { Pooled = true };
 
     static ParticleSystem Emitter(SceneObject parent, string name, int burst, float lifetime, float speed, float spread,
         (float start, float end) size, (Color start, Color end) color, bool additive)

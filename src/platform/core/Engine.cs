@@ -217,6 +217,7 @@ public static class Engine
 
     internal static void Call(Behaviour b, Hooks hook)
     {
+        long probe = AllocationProbe.Begin();
         try
         {
             switch (hook)
@@ -236,6 +237,7 @@ public static class Engine
         {
             ReportException(ex, b, HookName(hook));
         }
+        AllocationProbe.End(probe, HookName(hook), b.GetType());
     }
 
     static string HookName(Hooks h) => h switch
@@ -280,8 +282,10 @@ public static class Engine
     {
         for (int i = 0; i < modules.Count; i++)
         {
+            long probe = AllocationProbe.Begin();
             try { modules[i].PhysicsStep(dt); }
             catch (Exception ex) { Log.Error($"exception in the physics step of {modules[i].GetType().Name}: {ex}"); }
+            AllocationProbe.End(probe, "PhysicsStep", modules[i].GetType());
         }
     }
 
@@ -310,8 +314,10 @@ public static class Engine
 
     static void SafeModule(EngineModule m, Action<EngineModule> a)
     {
+        long probe = AllocationProbe.Begin();
         try { a(m); }
         catch (Exception ex) { Log.Error($"exception in engine module {m.GetType().Name}: {ex}"); }
+        AllocationProbe.End(probe, "module", m.GetType());
     }
 
     // ---- destruction --------------------------------------------------------------------------

@@ -33,12 +33,17 @@ public static class FrameLoop
         InFrame = true;
         Time.BeginFrame(realDelta);
         long t0 = Engine.Timestamp();
+        long a = AllocationProbe.Begin();
 
         Engine.ModulesBeginFrame();
         long t1 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Input", null);
+        a = AllocationProbe.Begin();
 
         Engine.RunStarts();
         long t2 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Start", null);
+        a = AllocationProbe.Begin();
 
         accumulator += Time.FrameDelta;
         int steps = 0;
@@ -61,16 +66,24 @@ public static class FrameLoop
         if (steps == MaxPhysicsStepsPerFrame && accumulator > Time.FixedStep) accumulator = 0f;
         LastPhysicsSteps = steps;
         long t3 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Physics", null);
+        a = AllocationProbe.Begin();
 
         Engine.RunHook(Hooks.Frame);
         long t4 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Frame", null);
+        a = AllocationProbe.Begin();
 
         Engine.ProcessTimedDestroys();
         Routines.Resume(endOfFrame: false);
         long t5 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Routines", null);
+        a = AllocationProbe.Begin();
 
         Engine.RunHook(Hooks.AfterFrame);
         long t6 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage AfterFrame", null);
+        a = AllocationProbe.Begin();
 
         if (Engine.Drawer != null)
         {
@@ -79,6 +92,8 @@ public static class FrameLoop
         }
         else Engine.RunInterfacePass();
         long t7 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage Draw", null);
+        a = AllocationProbe.Begin();
 
         Routines.Resume(endOfFrame: true);
         Engine.ProcessDestroys();
@@ -87,6 +102,8 @@ public static class FrameLoop
         OptionsFile.Flush();
         Engine.ModulesEndFrame();
         long t8 = Engine.Timestamp();
+        AllocationProbe.End(a, "stage EndOfFrame", null);
+        a = AllocationProbe.Begin();
 
         StageTicks[(int)FrameStage.Input] = t1 - t0;
         StageTicks[(int)FrameStage.Start] = t2 - t1;

@@ -7,6 +7,7 @@ public static class Objects
 {
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        long probe = AllocationProbe.Begin();
         Engine.BeginBuild();
         SceneObject root;
         try
@@ -20,6 +21,7 @@ public static class Objects
         {
             Engine.EndBuild();
         }
+        AllocationProbe.End(probe, template.Name, typeof(Template));
         return root;
     }
 
@@ -48,6 +50,7 @@ public static class Objects
 
     public static SceneObject Instantiate(Template template, Transform parent)
     {
+        long probe = AllocationProbe.Begin();
         Engine.BeginBuild();
         SceneObject root;
         try
@@ -59,6 +62,7 @@ public static class Objects
         {
             Engine.EndBuild();
         }
+        AllocationProbe.End(probe, template.Name, typeof(Template));
         return root;
     }
 

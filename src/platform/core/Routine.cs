@@ -137,6 +137,7 @@ public sealed class Routine
         {
             var top = body;
             bool more;
+            long probe = AllocationProbe.Begin();
             try
             {
                 more = top.MoveNext();
@@ -147,6 +148,7 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            AllocationProbe.End(probe, "routine", top.GetType());
             if (!IsRunning) return;
             if (!more)
             {

@@ -114,9 +114,11 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var ch in Transform.Children)
+        // PERF: indexed, not foreach over the read-only list (that boxes an enumerator per object).
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var r = ch.Owner.GetComponentInChildren<T>(includeInactive);
+            var r = t.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -126,7 +128,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(into);
-        foreach (var ch in Transform.Children) ch.Owner.GetComponentsInChildren(into, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.GetComponentsInChildren(into, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

@@ -325,6 +325,7 @@ internal sealed partial class PhysicsWorld
         {
             if (comps[i] is not Behaviour bh || !bh.running) continue;
             if (kind == TriggerEvent.Stay && (bh.hooks & Hooks.TriggerStay) == 0) continue;
+            long probe = AllocationProbe.Begin();
             try
             {
                 switch (kind)
@@ -338,6 +339,7 @@ internal sealed partial class PhysicsWorld
             {
                 Engine.ReportException(ex, bh, kind == TriggerEvent.Enter ? "OnTriggerEnter" : kind == TriggerEvent.Stay ? "OnTriggerStay" : "OnTriggerExit");
             }
+            AllocationProbe.End(probe, kind == TriggerEvent.Enter ? "OnTriggerEnter" : kind == TriggerEvent.Stay ? "OnTriggerStay" : "OnTriggerExit", bh.GetType());
         }
     }
 
@@ -403,8 +405,10 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour bh || !bh.running) continue;
+            long probe = AllocationProbe.Begin();
             try { bh.OnCollisionEnter(c); }
             catch (Exception ex) { Engine.ReportException(ex, bh, "OnCollisionEnter"); }
+            AllocationProbe.End(probe, "OnCollisionEnter", bh.GetType());
         }
     }
 }

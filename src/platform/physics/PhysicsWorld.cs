@@ -737,7 +737,9 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
     {
         if (!(dt > 0f)) return;
         long syncStart = Stopwatch.GetTimestamp();
+        long pr = AllocationProbe.Begin();
         SyncTransforms();
+        AllocationProbe.End(pr, "sync", typeof(PhysicsWorld));
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep));
         float h = dt / n;
         if (MathF.Abs(h - dampingStep) > 1e-6f)
@@ -758,16 +760,26 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
             else for (int i = wheels.Count - 1; i >= 0; i--) wheels[i].Grip(h, 1f);
             for (int i = 0; i < wheels.Count; i++) wheels[i].Drive(h);
             long b = Stopwatch.GetTimestamp();
+            pr = AllocationProbe.Begin();
             world.Step(h, Physics.MultiThreaded);
+            AllocationProbe.End(pr, "Jitter2 step", typeof(PhysicsWorld));
             solverTicks += Stopwatch.GetTimestamp() - b;
             wheelTicks += b - a;
         }
+        pr = AllocationProbe.Begin();
         FinishStep();
+        AllocationProbe.End(pr, "finish", typeof(PhysicsWorld));
         long t1 = Stopwatch.GetTimestamp();
+        pr = AllocationProbe.Begin();
         FindTriggerPairs();
+        AllocationProbe.End(pr, "trigger search", typeof(PhysicsWorld));
         long t2 = Stopwatch.GetTimestamp();
+        pr = AllocationProbe.Begin();
         DispatchTriggers();
+        AllocationProbe.End(pr, "trigger messages", typeof(PhysicsWorld));
+        pr = AllocationProbe.Begin();
         DispatchCollisions();
+        AllocationProbe.End(pr, "contact messages", typeof(PhysicsWorld));
         long t3 = Stopwatch.GetTimestamp();
         LastTimings = new PhysicsTimings(
             Ms(t0 - syncStart), Ms(wheelTicks), Ms(solverTicks), Ms(t1 - t0 - wheelTicks - solverTicks), Ms(t2 - t1), Ms(t3 - t2));

@@ -70,6 +70,17 @@ public sealed class ParticleSystem : Behaviour
         (position, velocity, age, life, size) = (p, v, a, l, s);
     }
 
+    /// <summary>
+    /// Recorded as a pooled tree's part (a level's reservations): its particle arrays are made now, at their
+    /// built size, so that even its first hand-out in play makes none.
+    /// </summary>
+    internal override Component SnapshotForReuse()
+    {
+        var built = base.SnapshotForReuse();
+        Allocate();
+        return built;
+    }
+
     public override void OnEnable() => RenderRegistry.Add(this);
 
     public override void OnStart()
@@ -113,14 +124,15 @@ public sealed class ParticleSystem : Behaviour
 
     void ForChildren(Action<ParticleSystem> a)
     {
-        foreach (var child in Transform.Children) Visit(child, a);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), a);
     }
 
     static void Visit(Transform t, Action<ParticleSystem> a)
     {
         var p = t.Owner.GetComponent<ParticleSystem>();
         if (p != null) a(p);
-        foreach (var c in t.Children) Visit(c, a);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), a);
     }
 
     /// <summary>Emit this many particles now, playing or not.</summary>

@@ -110,20 +110,29 @@ public class PoolingTests
         return o;
     }
 
-    [Fact]
-    public void A_reused_effect_plays_and_is_removed_on_its_builders_timer_as_a_fresh_build_beside_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reused_effect_plays_and_is_removed_on_its_builders_timer_as_a_fresh_build_beside_it(bool reserved)
     {
         using var t = new TestScene(frameTime: 0.05f);
         var pooled = new Template("puff", Puff) { Pooled = true };
         var plain = new Template("puff", Puff);
-        var first = Objects.Instantiate(pooled);
-        t.Step(30);
-        Assert.False(first);
+        SceneObject? first = null;
+        // Reserved, it has never run: its first hand-out is its first life.
+        if (reserved) Assert.True(Objects.Reserve(pooled, 1));
+        else
+        {
+            first = Objects.Instantiate(pooled);
+            t.Step(30);
+            Assert.False(first);
+        }
         Assert.Equal(1, pooled.ParkedCount);
 
         var again = Objects.Instantiate(pooled);
         var fresh = Objects.Instantiate(plain);
-        Assert.Same(first, again);
+        if (first is not null) Assert.Same(first, again);
+        Assert.Equal(0, pooled.ParkedCount);
         for (int i = 0; i < 30; i++)
         {
             t.Step(1);
