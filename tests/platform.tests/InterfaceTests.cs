@@ -147,11 +147,68 @@ public sealed class InterfaceTests : IDisposable
         public readonly List<(string text, Vector2 at, float size)> Drawn = new();
         public void FillRect(Rect r, Color c) { }
         public void DrawImage(Rect r, Texture? t, RenderTexture? rt, Rect uv, Color tint) { }
-        public void DrawText(string text, int start, int length, Vector2 topLeft, float size, Color c) => Drawn.Add((text.Substring(start, length), topLeft, size));
-        public float MeasureText(string text, int start, int length, float size) => length * size * 0.5f;
+        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color c) => Drawn.Add((text.ToString(), topLeft, size));
+        public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
         public void SetMatrix(in Matrix3x2 m) { }
         public void PushClip(Rect r) { }
         public void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData("$ ", 0L, "", "$ 0")]
+    [InlineData("$ ", 1250L, "", "$ 1250")]
+    [InlineData("", -42L, " m", "-42 m")]
+    [InlineData("Best Score: ", long.MaxValue, "", "Best Score: 9223372036854775807")]
+    [InlineData("", long.MinValue, "", "-9223372036854775808")]
+    public void A_text_written_as_a_number_reads_and_draws_as_the_string_would(string label, long n, string after, string want)
+    {
+        using var t = new TestScene();
+        var o = new SceneObject("t");
+        var text = o.AddComponent<UiText>();
+        text.Wrap = false;
+        var p = new FixedWidthPainter();
+        text.SetNumber(label, n, after);
+        text.Paint(p, new Rect(0, 0, 2000, 50), Color.White);
+        Assert.Equal(want, p.Drawn.Single().text);
+        Assert.Equal(want, text.Text);
+    }
+
+    [Fact]
+    public void A_number_text_draws_each_new_value_and_keeps_its_version_while_the_value_stays()
+    {
+        using var t = new TestScene();
+        var o = new SceneObject("t");
+        var text = o.AddComponent<UiText>();
+        text.Alignment = TextAnchor.UpperRight;
+        var p = new FixedWidthPainter();
+        var drawn = new List<string>();
+        void Draw()
+        {
+            p.Drawn.Clear();
+            text.Paint(p, new Rect(0, 0, 200, 50), Color.White);
+            // Right-aligned: each line ends at the right edge, half the size a character.
+            drawn.AddRange(p.Drawn.ConvertAll(d => d.at.X == 200f - d.text.Length * 12f ? d.text : d.text + " misplaced"));
+        }
+        text.SetNumbers("Kills: ", 3, "/", 10);
+        Draw();
+        int version = text.Version;
+        text.SetNumbers("Kills: ", 3, "/", 10);
+        Assert.Equal(version, text.Version);
+        // Other digits are a new version; a new length (below) is not drawn with the old line breaks.
+        text.SetNumbers("Kills: ", 4, "/", 10);
+        Assert.NotEqual(version, text.Version);
+        Draw();
+        text.SetNumbers("Time: ", 1, ":", 5, secondDigits: 2);
+        Draw();
+        // Reading it makes a string but changes nothing shown; a string set after it shows instead.
+        version = text.Version;
+        Assert.Equal("Time: 1:05", text.Text);
+        Assert.Equal(version, text.Version);
+        text.Text = "GO";
+        Draw();
+        text.SetNumber("$ ", 7);
+        Draw();
+        Assert.Equal(["Kills: 3/10", "Kills: 4/10", "Time: 1:05", "GO", "$ 7"], drawn);
     }
 
     [Fact]

@@ -212,7 +212,8 @@ public class PlayerController : Behaviour
 
     public void UpdateScore()
     {
-        if (score1 != null && scoreShown.Needs(score1, money)) scoreShown.Set(score1, money, "$ " + money);
+        // PERF: the money is written into the text as digits; a kill builds no string.
+        if (score1 != null && scoreShown.Needs(score1, money)) scoreShown.Number(score1, money, "$ ", money);
     }
 
     public void UpdateHealth()
@@ -270,8 +271,10 @@ public class PlayerController : Behaviour
 
     static void WriteAmmo(UiText t, Weapon w, ShownText shown)
     {
-        long key = Pack(w.bulletsInMag, MathX.SaturatingMultiply(w.bulletsMag, w.bulletsMagSize));
-        if (shown.Needs(t, key)) shown.Set(t, key, AmmoText(w));
+        // As AmmoText, written as digits.
+        int spare = MathX.SaturatingMultiply(w.bulletsMag, w.bulletsMagSize);
+        long key = Pack(w.bulletsInMag, spare);
+        if (shown.Needs(t, key)) shown.Numbers(t, key, "", w.bulletsInMag, "/", spare);
     }
 
     static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
@@ -310,14 +313,14 @@ public class PlayerController : Behaviour
         if (missionFlag_Kills && Kills1 != null)
         {
             long key = Pack(mission_Kills, missionFlag_KillsNeed);
-            if (killsGoalShown.Needs(Kills1, key)) killsGoalShown.Set(Kills1, key, "Kills: " + mission_Kills + "/" + missionFlag_KillsNeed);
+            if (killsGoalShown.Needs(Kills1, key)) killsGoalShown.Numbers(Kills1, key, "Kills: ", mission_Kills, "/", missionFlag_KillsNeed);
         }
         if (survive)
         {
             if (Kills1 != null && killsSurviveShown.Needs(Kills1, mission_Kills))
-                killsSurviveShown.Set(Kills1, mission_Kills, "Kills: " + mission_Kills);
+                killsSurviveShown.Number(Kills1, mission_Kills, "Kills: ", mission_Kills);
             int best = Store.GetInt(ProgressKeys.MaxKill, 0);
-            if (Time2 != null && bestShown.Needs(Time2, best)) bestShown.Set(Time2, best, "Best Score: " + best);
+            if (Time2 != null && bestShown.Needs(Time2, best)) bestShown.Number(Time2, best, "Best Score: ", best);
             if (best < mission_Kills)
             {
                 Store.SetInt(ProgressKeys.MaxKill, mission_Kills);
@@ -327,19 +330,18 @@ public class PlayerController : Behaviour
         if (missionFlag_Timer && Time2 != null)
         {
             int t = (int)mission_Timer;
-            if (timeShown.Needs(Time2, t)) timeShown.Set(Time2, t, TimeText(mission_Timer));
+            // As TimeText, written as digits.
+            if (timeShown.Needs(Time2, t)) timeShown.Numbers(Time2, t, "Time: ", t / 60, ":", t % 60, secondDigits: 2);
         }
         if (missionFlag_ObjectDestruction)
         {
             long key = Pack(ObjectDestruction, missionFlag_ObjectDestructionNeed);
             if (Destroy1 != null && destroy1Shown.Needs(Destroy1, key))
-                destroy1Shown.Set(Destroy1, key, DestroyedText());
+                destroy1Shown.Numbers(Destroy1, key, "Destroyed: ", ObjectDestruction, "/", missionFlag_ObjectDestructionNeed);
             if (Destroy2 != null && destroy2Shown.Needs(Destroy2, key))
-                destroy2Shown.Set(Destroy2, key, Destroy1 != null && destroy1Shown.Key == key ? destroy1Shown.Text! : DestroyedText());
+                destroy2Shown.Numbers(Destroy2, key, "Destroyed: ", ObjectDestruction, "/", missionFlag_ObjectDestructionNeed);
         }
     }
-
-    string DestroyedText() => "Destroyed: " + ObjectDestruction + "/" + missionFlag_ObjectDestructionNeed;
 
     public void Win()
     {
@@ -409,19 +411,30 @@ public class PlayerController : Behaviour
         return secs <= 9 ? "Time: " + minutes + ":0" + secs : "Time: " + minutes + ":" + secs;
     }
 
-    /// <summary>What a text shows and the numbers it was built from.</summary>
+    /// <summary>The numbers a text was last written from, and its version then (anything else written to it since counts).</summary>
     sealed class ShownText
     {
-        public long Key = long.MinValue;
-        public string? Text;
+        long key = long.MinValue;
+        int version = -1;
 
-        public bool Needs(UiText t, long key) => key != Key || !ReferenceEquals(t.Text, Text);
+        public bool Needs(UiText t, long key) => key != this.key || t.Version != version;
 
-        public void Set(UiText t, long key, string text)
+        public void Number(UiText t, long key, string label, long n)
         {
-            Key = key;
-            Text = text;
-            t.Text = text;
+            t.SetNumber(label, n);
+            Done(t, key);
+        }
+
+        public void Numbers(UiText t, long key, string label, long a, string between, long b, int secondDigits = 1)
+        {
+            t.SetNumbers(label, a, between, b, secondDigits);
+            Done(t, key);
+        }
+
+        void Done(UiText t, long key)
+        {
+            this.key = key;
+            version = t.Version;
         }
     }
 }

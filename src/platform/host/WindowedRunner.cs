@@ -277,11 +277,11 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         if (!ReferenceEquals(text, noticeShown))
         {
             noticeShown = text;
-            noticeWidth = painter.MeasureText(text, 0, text.Length, size);
+            noticeWidth = painter.MeasureText(text, size);
         }
         float x = MathF.Round((GetScreenWidth() - noticeWidth) / 2f), y = GetScreenHeight() - size - 3f * pad;
         painter.FillRect(new Rect(x - pad, y - pad, noticeWidth + 2f * pad, size + 2f * pad), new Color(0f, 0f, 0f, 0.67f));
-        painter.DrawText(text, 0, text.Length, new Vector2(x, y), size, Color.White);
+        painter.DrawText(text, new Vector2(x, y), size, Color.White);
     }
 
     string OverlayText()

@@ -114,15 +114,15 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         DrawTexturePro(tex, src, Map(r), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
     }
 
-    public void DrawText(string text, int start, int length, Vector2 topLeft, float size, Color c)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color c)
     {
-        if (c.A <= 0f || length <= 0) return;
+        if (c.A <= 0f || text.Length == 0) return;
         float drawn = size * scale;
         var font = FontFor(drawn, out float fontScale);
         var col = RaylibRenderer.ToRl(c);
         float x = topLeft.X * scale + offset.X, y = topLeft.Y * scale + offset.Y;
         float spacing = fontPath == null ? drawn / 10f : 0f;
-        for (int i = start; i < start + length; i++)
+        for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
             int gi = GetGlyphIndex(font, cp);
@@ -132,13 +132,13 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         }
     }
 
-    public float MeasureText(string text, int start, int length, float size)
+    public float MeasureText(ReadOnlySpan<char> text, float size)
     {
-        if (length <= 0) return 0f;
+        if (text.Length == 0) return 0f;
         var font = FontFor(size, out float scale);
         float spacing = fontPath == null ? size / 10f : 0f;
         float w = 0f;
-        for (int i = start; i < start + length; i++)
+        for (int i = 0; i < text.Length; i++)
             w += Advance(font, GetGlyphIndex(font, text[i])) * scale + spacing;
         return w - spacing;
     }

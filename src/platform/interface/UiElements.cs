@@ -28,7 +28,74 @@ public abstract class UiGraphic : Behaviour
 /// <summary>Text in its rectangle: wrapped at word breaks, aligned, optionally shrunk or grown to fit.</summary>
 public sealed class UiText : UiGraphic
 {
-    public string Text { get; set; } = "";
+    string text = "";
+    // A label and a number written in place (SetNumber): no string is made unless Text is read.
+    char[] chars = [];
+    int charCount, version;
+    bool written;
+
+    public string Text
+    {
+        get
+        {
+            if (written) { text = new string(chars, 0, charCount); written = false; }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (!written && ReferenceEquals(text, value)) return;
+            written = false;
+            text = value;
+            version++;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="label"/> followed by <paramref name="number"/> and <paramref name="after"/>, as
+    /// "$ 1250": the characters are written into the text's own buffer, so a number that changes often
+    /// (money, a count, a clock) builds no string; one is made only if <see cref="Text"/> is read.
+    /// </summary>
+    public void SetNumber(string label, long number, string after = "") => Write(label, number, null, 0, 1, after);
+
+    /// <summary>Two numbers with a piece between, as "Kills: 3/10" or "Time: 1:05" (the second with at least <paramref name="secondDigits"/> digits).</summary>
+    public void SetNumbers(string label, long first, string between, long second, int secondDigits = 1, string after = "") =>
+        Write(label, first, between, second, secondDigits, after);
+
+    static readonly string[] digitFormats = { "D1", "D2", "D3", "D4" };
+
+    void Write(string label, long first, string? between, long second, int secondDigits, string after)
+    {
+        // PERF: composed on the stack and compared with what is shown; the buffer is written only on a change.
+        int most = label.Length + (between?.Length ?? 0) + after.Length + 48;
+        Span<char> next = most <= 256 ? stackalloc char[most] : new char[most];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        label.CopyTo(next);
+        int n = label.Length;
+        first.TryFormat(next[n..], out int w, default, inv);
+        n += w;
+        if (between != null)
+        {
+            between.CopyTo(next[n..]);
+            n += between.Length;
+            second.TryFormat(next[n..], out w, digitFormats[Math.Clamp(secondDigits, 1, digitFormats.Length) - 1], inv);
+            n += w;
+        }
+        after.CopyTo(next[n..]);
+        n += after.Length;
+        if (next[..n].SequenceEqual(Shown)) return;
+        if (chars.Length < n) chars = new char[Math.Max(n, 16)];
+        next[..n].CopyTo(chars);
+        charCount = n;
+        written = true;
+        version++;
+    }
+
+    /// <summary>Rises whenever what the text shows changes (a new string or number), not when it is read.</summary>
+    public int Version => version;
+
+    ReadOnlySpan<char> Shown => written ? chars.AsSpan(0, charCount) : text.AsSpan();
+
     /// <summary>Size in canvas units (the height of a line of capitals and descenders).</summary>
     public int FontSize { get; set; } = 24;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -47,13 +114,14 @@ public sealed class UiText : UiGraphic
 
     internal override void Paint(IPainter painter, Rect screenRect, Color tint)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var shown = Shown;
+        if (shown.IsEmpty) return;
         float scale = Rect.Canvas?.ScaleFactor ?? 1f;
         float size = FontSize * scale;
         if (BestFit)
-            size = layout.FitSize(painter, Text, screenRect, MinSize * scale, MaxSize * scale, Wrap, LineSpacing);
+            size = layout.FitSize(painter, shown, this, version, screenRect, MinSize * scale, MaxSize * scale, Wrap, LineSpacing);
         DrawnSize = size / scale;
-        layout.Draw(painter, Text, UiPaint.TopLeft(screenRect), size, Alignment, Wrap, LineSpacing, Color * tint);
+        layout.Draw(painter, shown, this, version, UiPaint.TopLeft(screenRect), size, Alignment, Wrap, LineSpacing, Color * tint);
     }
 }
 

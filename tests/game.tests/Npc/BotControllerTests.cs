@@ -211,6 +211,33 @@ public class BotControllerTests
     }
 
     [Fact]
+    public void The_money_shown_after_each_of_several_kills_is_the_sum_paid_so_far()
+    {
+        using var t = new TestScene(seed: 8);
+        var f = BotRig.Level();
+        t.Step();
+        int money = f.Pc.money;
+        var shown = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var bot = BotRig.Bot(BotRig.PlayerAt + new Vector3(30f, 0f, 0f));
+            t.Step();
+            bot.GetComponent<Player>()!.health = 0;
+            t.Step();
+            Assert.InRange(f.Pc.money - money, 10, 49);
+            money = f.Pc.money;
+            shown.Add(f.Score.Text);
+            Assert.Equal("$ " + money, shown[^1]);
+        }
+        // Every kill changed what is shown, and a text written over it from elsewhere is followed by the next kill.
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+        f.Score.Text = "?";
+        f.Pc.money += 5;
+        f.Pc.UpdateScore();
+        Assert.Equal("$ " + f.Pc.money, f.Score.Text);
+    }
+
+    [Fact]
     public void Every_death_drops_one_coin_and_about_one_in_ten_a_health_pack()
     {
         using var t = new TestScene(seed: 21);
