@@ -235,18 +235,100 @@ public class LevelGoalsTests
         Assert.True("game" + (location + 1) == Scenes.Current.Name, sb.ToString());
     }
 
-    // The first level as a newcomer plays it: the stick held forward and nothing else.
-    [Fact]
-    public void Downtown_level_1_is_won_by_holding_forward_alone()
+    // The first level with a beacon as a newcomer plays it: the beacon in the middle of the first view with
+    // nothing hiding its foot, standing off the road, and the stick held forward and nothing else wins.
+    [Theory]
+    [InlineData(0, 20)]
+    [InlineData(1, 40)]
+    public void The_first_beacon_shows_ahead_off_the_road_and_holding_forward_alone_wins(int location, int seconds)
     {
-        using var t = StartLevel(0, 1);
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, 1);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(1);
+        var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
+        var plan = City.CityGenerator.ForLocation(location);
+        foreach (var st in plan.Streets)
+            Assert.False(st.Area.Inset(-1.5f).Contains(beacon.X, beacon.Z), $"the beacon at {beacon} stands in the road or at its kerb");
+
+        // The start card holds time: this is what the player looks at while reading it.
+        var cam = Camera.Main!;
+        var eye = cam.Transform.Position;
+        foreach (float h in new[] { 0.5f, 2f, 4f, 8f })
+        {
+            var p = beacon + new Vector3(0f, h, 0f);
+            var v = cam.WorldToViewportPoint(p);
+            Assert.True(v.Z > 0f && v.X > 0.4f && v.X < 0.6f && v.Y > 0f && v.Y < 1f, $"{h} m up the beam is at {v} of the view");
+            var to = p - eye;
+            Assert.False(Physics.Raycast(eye, Vector3.Normalize(to), to.Length(), triggers: TriggerInteraction.Ignore), $"{h} m up the beam is hidden");
+        }
+
+        Player1.Tap(t, "HUD/GAME/button");
         var win = Objects.FindFirst<GameController>()!.ScreenWin!;
         Input.Simulated.SetKey(Key.W, true);
-        bool won = t.StepUntil(() => win.ActiveSelf, 60 * 20);
+        bool won = t.StepUntil(() => win.ActiveSelf, 60 * seconds);
         Input.Simulated.SetKey(Key.W, false);
         var player = SceneObject.Find("FPSController")!.Transform.Position;
-        var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
-        Assert.True(won, $"still {Vector2.Distance(new(player.X, player.Z), new(beacon.X, beacon.Z)):0.0} m from the beacon after 20 s of walking ahead");
+        Assert.True(won, $"still {Vector2.Distance(new(player.X, player.Z), new(beacon.X, beacon.Z)):0.0} m from the beacon after {seconds} s of walking ahead");
+    }
+
+    public static TheoryData<int, int> AllLevels()
+    {
+        var d = new TheoryData<int, int>();
+        for (int loc = 0; loc < LevelPlans.Locations; loc++)
+            for (int n = 1; n <= LevelPlans.CountIn(loc); n++) d.Add(loc, n);
+        return d;
+    }
+
+    // What stands beside the start to show how things work (two coins and a health pack to walk through,
+    // barrels to blow up) is laid out from the start's own facing: in the first view, and off the road.
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_coins_and_barrels_beside_the_start_are_in_the_first_view_and_off_the_road(int location, int level)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, level);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(1);
+        var cam = Camera.Main!;
+        var start = SceneObject.Find("FPSController")!.Transform.Position;
+        var plan = City.CityGenerator.ForLocation(location);
+        bool Near(Component c) => Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Z), new(start.X, start.Z)) < 14f;
+
+        var pickups = new List<Component>();
+        pickups.AddRange(Array.FindAll(Objects.FindAll<Coin>(), Near));
+        pickups.AddRange(Array.FindAll(Objects.FindAll<HealthPack>(), Near));
+        var ahead = pickups.FindAll(c =>
+        {
+            var v = cam.WorldToViewportPoint(c.Transform.Position);
+            return v.Z > 0f && v.X > 0.4f && v.X < 0.6f && v.Y > 0f && v.Y < 1f;
+        });
+        Assert.True(ahead.Count >= 3, $"{ahead.Count} of the {pickups.Count} pickups by the start are straight ahead in the first view");
+
+        int barrels = 0;
+        foreach (var b in SceneObject.FindAllWithTag("barrel"))
+        {
+            var p = b.Transform.Position;
+            if (Vector2.Distance(new(p.X, p.Z), new(start.X, start.Z)) > 20f) continue;
+            barrels++;
+            var v = cam.WorldToViewportPoint(p);
+            Assert.True(v.Z > 0f && v.X > 0f && v.X < 1f, $"a barrel by the start is at {v} of the first view");
+            Assert.True(plan.Walkable.IsWalkable(p), $"a barrel at {p} stands in a wall");
+            foreach (var st in plan.Streets)
+                Assert.False(st.Area.Inset(-0.9f).Contains(p.X, p.Z), $"a barrel at {p} stands in the road");
+        }
+        // A start on the plaza has room for all three.
+        if (LevelPlans.For(location, level).Start < 0) Assert.Equal(3, barrels);
     }
 
     [Fact]

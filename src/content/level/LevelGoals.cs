@@ -31,11 +31,7 @@ public static class LevelGoals
     /// </summary>
     public static SpawnPoint StartOf(CityPlan plan, LevelPlan level)
     {
-        if (IsQuayLevel(level))
-        {
-            var from = plan.PlayerSpawn.Position;
-            return new SpawnPoint(from, WayToward(plan, from, ByTheWater(plan, from)));
-        }
+        if (IsQuayLevel(level)) return QuayRoute(plan).Start;
         if (level.Start < 0 || plan.SpawnPoints.Count == 0) return plan.PlayerSpawn;
         var p = plan.SpawnPoints[level.Start % plan.SpawnPoints.Count].Position;
         var at = new Vector3(p.X, plan.GroundHeight(p.X, p.Z), p.Z);
@@ -195,7 +191,7 @@ public static class LevelGoals
         switch (level.Goal)
         {
             case LevelGoalKind.Reach:
-                var at = IsQuayLevel(level) ? ByTheWater(plan, spawn.Position)
+                var at = IsQuayLevel(level) ? QuayRoute(plan).Beacon
                     : level.Start < 0 && level.Number == 1 ? StraightAhead(plan, spawn, level.Distance)
                     : AtDistance(plan, spawn.Position, level.Distance);
                 state.mission_Target = at;
@@ -224,8 +220,8 @@ public static class LevelGoals
     }
 
     /// <summary>
-    /// A point about <paramref name="distance"/> ahead of the start with a clear straight way to it, so the
-    /// first level can be walked with the stick held forward and a little steering.
+    /// A point at most <paramref name="distance"/> ahead of the start, off the road, with a clear straight way
+    /// to it, so the first level can be walked with the stick held forward and a little steering.
     /// </summary>
     static Vector3 StraightAhead(CityPlan plan, SpawnPoint start, float distance)
     {
@@ -237,9 +233,20 @@ public static class LevelGoals
             float yaw = (start.Yaw + off) * MathF.PI / 180f;
             var dir = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             for (float d = distance; d >= distance * 0.6f; d -= 2f)
-                if (ClearLine(plan, start.Position, dir, d, props)) return OnGround(plan, start.Position + dir * d);
+                if (OffTheRoad(plan, start.Position + dir * d) && ClearLine(plan, start.Position, dir, d, props))
+                    return OnGround(plan, start.Position + dir * d);
         }
         return OnGround(plan, start.Position + Quat.Rotate(Quat.Euler(0f, start.Yaw, 0f), Vector3.UnitZ) * distance);
+    }
+
+    /// <summary>A beacon keeps this far from the road, metres: one at the kerb's edge stands in the traffic's way.</summary>
+    const float RoadGap = 2f;
+
+    static bool OffTheRoad(CityPlan plan, Vector3 p)
+    {
+        foreach (var st in plan.Streets)
+            if (st.Area.Inset(-RoadGap).Contains(p.X, p.Z)) return false;
+        return true;
     }
 
     static bool ClearLine(CityPlan plan, Vector3 from, Vector3 dir, float length, List<Vector3> props)
@@ -260,17 +267,112 @@ public static class LevelGoals
         return true;
     }
 
-    /// <summary>On the outer pavement at the quay's side, straight down from the start.</summary>
-    static Vector3 ByTheWater(CityPlan plan, Vector3 from)
+    /// <summary>
+    /// The quay level's start and beacon. The water lies behind the plaza's near side, where the other
+    /// districts start, and a block of buildings stands between: so the start is on the plaza's far side
+    /// looking back across it, along a straight line that stays on open ground (the plaza, a pavement and the
+    /// streets it crosses, clear of trunks, lamp posts and parking bays) down to the outer pavement by the
+    /// quay, where the beacon stands. From the first frame the beacon is straight ahead and nothing hides its
+    /// foot, and holding forward walks there. Of such lines, the one nearest straight down to the water, then
+    /// the one starting nearest the plaza's middle, each metre of it in the road counting as a degree off; the
+    /// start leaves room on the plaza for the markers that stand beside it in its own axes. With none, the plaza's own start facing the nearest way down.
+    /// </summary>
+    public static (SpawnPoint Start, Vector3 Beacon) QuayRoute(CityPlan plan)
     {
-        float z = City.Waterfront.EdgeZ(plan) + 1.6f;
-        for (float dx = 0f; dx < plan.Bounds.Width; dx += 1f)
-            foreach (float x in new[] { from.X + dx, from.X - dx })
-            {
-                var p = new Vector3(x, 0f, z);
-                if (plan.Walkable.IsWalkable(p)) return OnGround(plan, p);
-            }
-        return OnGround(plan, new Vector3(from.X, 0f, z));
+        var own = plan.PlayerSpawn.Position;
+        Block? plaza = PlazaAt(plan, own);
+        float quayZ = City.Waterfront.EdgeZ(plan) + 1.6f;
+        if (plaza != null)
+        {
+            var lot = plaza.Lot;
+            float z = lot.MaxZ - 3f, mid = lot.Center.X;
+            float bestScore = float.MaxValue;
+            (SpawnPoint, Vector3)? best = null;
+            for (float x = lot.MinX + 1.5f; x <= lot.MaxX - 1.5f; x += 0.5f)
+                for (float bx = x - 14f; bx <= x + 14f; bx += 0.5f)
+                {
+                    var from = new Vector3(x, plan.GroundHeight(x, z), z);
+                    var to = new Vector3(bx, 0f, quayZ);
+                    // Degrees off straight down to the water.
+                    float off = MathF.Atan(MathF.Abs(bx - x) / (z - quayZ)) * 180f / MathF.PI;
+                    float score = off + MathF.Abs(x - mid) * 0.05f;
+                    if (score >= bestScore || !OpenLine(plan, from, to)) continue;
+                    score += OnTheRoad(plan, from, to);
+                    float yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+                    if (score >= bestScore || !MarkersOnPlaza(lot, from, yaw)) continue;
+                    bestScore = score;
+                    best = (new SpawnPoint(from, (yaw + 360f) % 360f), OnGround(plan, to));
+                }
+            if (best is { } found) return found;
+        }
+        var beacon = OnGround(plan, new Vector3(own.X, 0f, quayZ));
+        return (new SpawnPoint(own, WayToward(plan, own, beacon)), beacon);
+    }
+
+    /// <summary>Whether the markers that stand beside a start in its own axes (the survival mission's and the street race's) fall on the plaza.</summary>
+    static bool MarkersOnPlaza(GroundRect lot, Vector3 from, float yaw)
+    {
+        float a = yaw * MathF.PI / 180f;
+        var ahead = new Vector2(MathF.Sin(a), MathF.Cos(a));
+        var right = new Vector2(ahead.Y, -ahead.X);
+        var room = lot.Inset(2.5f);
+        foreach (var o in new[] { Missions.LevelMissions.SurviveOffset, Race.RaceMarker.Offset })
+        {
+            var p = new Vector2(from.X, from.Z) + right * o.X + ahead * o.Y;
+            if (!room.Contains(p.X, p.Y)) return false;
+        }
+        return true;
+    }
+
+    static Block? PlazaAt(CityPlan plan, Vector3 p)
+    {
+        foreach (var b in plan.Blocks)
+            if (b.Kind == BlockKind.Plaza && b.Lot.Contains(p.X, p.Z)) return b;
+        return null;
+    }
+
+    /// <summary>How far a walk along a straight line keeps from a lamp post, and from a parking bay where a car may stand, metres.</summary>
+    const float LampGap = 1f, BayGap = 3f;
+
+    /// <summary>Whether the straight line is open ground a person walks along without meeting a wall, a trunk, a lamp post or a parked car.</summary>
+    static bool OpenLine(CityPlan plan, Vector3 from, Vector3 to)
+    {
+        var flat = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float length = flat.Length();
+        var dir = flat / length;
+        var side = new Vector3(dir.Z, 0f, -dir.X) * 0.6f;
+        for (float s = 0f; s <= length; s += 0.5f)
+        {
+            var p = from + dir * s;
+            if (!plan.Walkable.IsWalkable(p) || !plan.Walkable.IsWalkable(p + side) || !plan.Walkable.IsWalkable(p - side)) return false;
+        }
+        for (float s = 0f; s <= length; s += 0.5f)
+            if (plan.TrunkAt(from.X + dir.X * s, from.Z + dir.Z * s)) return false;
+        foreach (var lamp in plan.Lamps)
+            if (OffLine(from, dir, length, lamp) < LampGap) return false;
+        foreach (var bay in plan.ParkingSpots)
+            if (OffLine(from, dir, length, bay.Position) < BayGap) return false;
+        return true;
+    }
+
+    /// <summary>Metres of the straight line that lie in the road.</summary>
+    static float OnTheRoad(CityPlan plan, Vector3 from, Vector3 to)
+    {
+        float length = Flat(from, to), metres = 0f;
+        for (float s = 0.5f; s < length; s += 1f)
+        {
+            float k = s / length;
+            if (plan.StreetAt(from.X + (to.X - from.X) * k, from.Z + (to.Z - from.Z) * k) != null) metres += 1f;
+        }
+        return metres;
+    }
+
+    /// <summary>How far <paramref name="p"/> lies from the segment along the ground.</summary>
+    static float OffLine(Vector3 from, Vector3 dir, float length, Vector3 p)
+    {
+        var to = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
+        float along = Math.Clamp(Vector3.Dot(to, dir), 0f, length);
+        return (to - dir * along).Length();
     }
 
     /// <summary>The open pavement point whose distance from the start is nearest the wanted one.</summary>

@@ -198,10 +198,10 @@ public static class LevelScene
             else break;
             n++;
         }
-        // Two coins and a health pack right in front of the start, so the first seconds show how they work.
-        Place(coin, spawn.Position + new Vector3(0, 1f, 6f), pickups);
-        Place(coin, spawn.Position + new Vector3(0, 1f, 9f), pickups);
-        Place(medkit, spawn.Position + new Vector3(0f, 0.35f, 12f), pickups);
+        // Two coins and a health pack right in front of the start, in its own axes, so the first seconds show how they work.
+        Place(coin, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 6f)) + new Vector3(0, 1f, 0), pickups);
+        Place(coin, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 9f)) + new Vector3(0, 1f, 0), pickups);
+        Place(medkit, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 12f)) + new Vector3(0f, 0.35f, 0), pickups);
         BuildTargets(plan, spawn);
         Npc.Enemies.Build(plan, gc);
         Traffic.Roads.Build(plan);
@@ -293,7 +293,10 @@ public static class LevelScene
         return o;
     }) { Pooled = true };
 
-    /// <summary>Round targets on posts across the start plaza either side of the way ahead, for trying the weapons.</summary>
+    /// <summary>
+    /// Round targets on posts along the start plaza's side across from the start, facing it, for trying the
+    /// weapons: none on the start's way ahead, where one would stand in the first walk ahead.
+    /// </summary>
     static void BuildTargets(CityPlan plan, SpawnPoint spawn)
     {
         var root = new SceneObject("Targets");
@@ -303,13 +306,22 @@ public static class LevelScene
         if (plaza == null) return;
         var lot = plaza.Lot;
         float y = plan.Settings.KerbHeight;
+        float yaw = spawn.Yaw * MathF.PI / 180f;
+        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        // The side the start looks at, and the facing square to it.
+        bool alongX = MathF.Abs(ahead.Z) >= MathF.Abs(ahead.X);
+        float facing = alongX ? (ahead.Z >= 0f ? 0f : 180f) : (ahead.X >= 0f ? 90f : 270f);
         for (int i = 0; i < 5; i++)
         {
-            // None straight ahead of the start, where the middle one would stand in the first walk ahead.
-            if (i == 2) continue;
-            float x = lot.MinX + lot.Width * (0.1f + 0.2f * i);
+            float f = 0.1f + 0.2f * i;
+            var at = alongX
+                ? new Vector3(lot.MinX + lot.Width * f, y, ahead.Z >= 0f ? lot.MaxZ - 4f : lot.MinZ + 4f)
+                : new Vector3(ahead.X >= 0f ? lot.MaxX - 4f : lot.MinX + 4f, y, lot.MinZ + lot.Depth * f);
+            var to = new Vector3(at.X - spawn.Position.X, 0f, at.Z - spawn.Position.Z);
+            if ((to - ahead * MathF.Max(0f, Vector3.Dot(to, ahead))).Length() < TargetWay) continue;
             var t = new SceneObject("target", root);
-            t.Transform.Position = new Vector3(x, y, lot.MaxZ - 4f);
+            t.Transform.Position = at;
+            t.Transform.EulerAngles = new Vector3(0f, facing, 0f);
             var col = t.AddComponent<BoxCollider>();
             col.Size = new Vector3(1.3f, 2.3f, 0.3f);
             col.Center = new Vector3(0, 1.15f, 0);
@@ -320,4 +332,7 @@ public static class LevelScene
             Looks.AddBox(t, "bull", new Vector3(0, 1.6f, -0.09f), new Vector3(0.22f, 0.22f, 0.02f), new Color32(210, 40, 40));
         }
     }
+
+    /// <summary>The plaza's targets keep this far from the start's way ahead, metres.</summary>
+    const float TargetWay = 4f;
 }

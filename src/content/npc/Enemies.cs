@@ -31,10 +31,9 @@ public static class Enemies
         var spawn = plan.PlayerSpawn.Position;
         var root = new SceneObject("Enemies");
 
-        // Two barrels on the plaza beside the start, out of the coins' line, to show what they do.
-        Place(Explosives.Barrel, spawn + new Vector3(-4.5f, 0f, 14f), root);
-        Place(Explosives.Barrel, spawn + new Vector3(-5.3f, 0f, 14.6f), root);
-        Place(Explosives.Barrel, spawn + new Vector3(5f, 0f, 16f), root);
+        // Barrels beside the way ahead of the start, out of the coins' line, to show what they do.
+        foreach (var offset in StartBarrels)
+            if (BesideStart(plan, offset, out var at)) Place(Explosives.Barrel, at, root);
 
         // The first bot walks up from ahead of the start, where the player looks, once play begins.
         int oneShot = 0, repeating = 0, barrels = 0;
@@ -79,6 +78,37 @@ public static class Enemies
             }
         }
     }
+
+    /// <summary>The barrels beside the start, in the start's own axes (x to its right, z ahead), metres.</summary>
+    static readonly Vector2[] StartBarrels = { new(-4.5f, 14f), new(-5.3f, 14.6f), new(5f, 16f) };
+
+    /// <summary>
+    /// Where a barrel beside the start stands: its offset in the start's own axes, else the same on the
+    /// other side, on open ground off the road (a start on a pavement may have a wall on one side and the
+    /// traffic on the other); false when neither side has room.
+    /// </summary>
+    static bool BesideStart(CityPlan plan, Vector2 offset, out Vector3 at)
+    {
+        foreach (float side in new[] { 1f, -1f })
+        {
+            at = Missions.LevelMissions.FromStart(plan, new Vector2(offset.X * side, offset.Y));
+            if (OffTheRoad(plan, at) && !plan.TrunkAt(at.X, at.Z) && Open(plan.Walkable, at, 0.8f)) return true;
+        }
+        at = default;
+        return false;
+    }
+
+    /// <summary>A barrel keeps a metre from the road, where passing cars would knock it.</summary>
+    static bool OffTheRoad(CityPlan plan, Vector3 p)
+    {
+        foreach (var st in plan.Streets)
+            if (st.Area.Inset(-1f).Contains(p.X, p.Z)) return false;
+        return true;
+    }
+
+    static bool Open(WalkableGrid grid, Vector3 p, float around) =>
+        grid.IsWalkable(p) && grid.IsWalkable(p + new Vector3(around, 0f, 0f)) && grid.IsWalkable(p - new Vector3(around, 0f, 0f))
+        && grid.IsWalkable(p + new Vector3(0f, 0f, around)) && grid.IsWalkable(p - new Vector3(0f, 0f, around));
 
     /// <summary>A walkable point straight ahead of the start, 30 to 45 m out.</summary>
     static bool AheadOfStart(SpawnPoint start, out Vector3 at)
