@@ -1,6 +1,8 @@
 using System.Diagnostics.Tracing;
 using Blocktown.Content;
 using Blocktown.Game;
+using System.Numerics;
+using Blocktown.Content.Race;
 using Blocktown.Platform;
 
 namespace Blocktown.Bench;
@@ -46,6 +48,12 @@ public static class AllocBench
             e = (e.bytes + bytes, e.calls + 1);
         }
 
+        public void PrintTop(int frames, int count)
+        {
+            foreach (var kv in By.Where(kv => kv.Key.who != null && kv.Key.who != typeof(PhysicsModule)).OrderByDescending(kv => kv.Value.bytes).Take(count))
+                Console.WriteLine($"    {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
+        }
+
         public void Print(int frames)
         {
             Console.WriteLine("where, by frame stage:");
@@ -61,6 +69,7 @@ public static class AllocBench
     {
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-alloc"), logToStandardError: false);
         LevelScene.Register();
+        RaceScene.Register();
         Rand.Seed(5);
         Store.SetInt("tutor", 0);
         Scenes.LoadNow("game1");
@@ -111,6 +120,67 @@ public static class AllocBench
         lock (sampler.Types)
             foreach (var kv in sampler.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
         places.Print(frames);
+
+        // The other ways a level is played, shorter: each its bytes per frame and where the most went.
+        Console.WriteLine("other play, 5,000 frames each after 600 to settle:");
+        Other("game1 driving the start car in a circle", "game1", 0, drive: true);
+        Other("game2 standing", "game2", 0, drive: false);
+        Other("game3 standing", "game3", 0, drive: false);
+        Other("game1 survival, standing", "game1", ProgressKeys.SurvivalLevel, drive: false);
+        Other("race1 driving", RaceScene.SceneName(0), 0, drive: true);
         Engine.Shutdown();
+    }
+
+    static void Other(string what, string scene, int level, bool drive)
+    {
+        Rand.Seed(5);
+        Store.SetInt(ProgressKeys.Location, 0);
+        Store.SetInt(ProgressKeys.LevelCurrent(0), level);
+        Scenes.LoadNow(scene);
+        IntoPlay.Now();
+        var keys = Input.Simulated;
+        if (drive && Objects.FindFirst<Control>() is { } control)
+        {
+            // Into the nearest parked car, as a player walks up to it and gets in.
+            var player = SceneObject.FindWithTag("Player");
+            SceneObject? car = null;
+            if (player != null)
+                foreach (var c in SceneObject.FindAllWithTag("car"))
+                    if (car == null || Vector3.Distance(c.Transform.Position, player.Transform.Position) < Vector3.Distance(car.Transform.Position, player.Transform.Position)) car = c;
+            if (car != null && player != null)
+            {
+                var door = car.Transform.TransformPoint(new Vector3(-2.2f, 0.55f, 2.2f));
+                player.Transform.Position = new Vector3(door.X, 0.05f, door.Z);
+                Physics.SyncTransforms();
+                for (int f = 0; f < 3; f++) FrameLoop.RunFrame(1f / 60f);
+                control.button_ugon();
+            }
+        }
+        if (drive) { keys.SetKey(Key.W, true); keys.SetKey(Key.A, true); }
+        var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
+        for (int f = 0; f < 600; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
+        var places = new Places();
+        AllocationProbe.Report = places.Add;
+        Template.CountingBuilds = true;
+        Template.TakeBuildCounts();
+        const int frames = 5_000;
+        long bytes = 0;
+        int allocating = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (health != null) health.health = Player.PlayerStartHealth;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoop.RunFrame(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b != 0) allocating++;
+        }
+        var builds = Template.TakeBuildCounts();
+        Template.CountingBuilds = false;
+        AllocationProbe.Report = null;
+        keys.Clear();
+        Console.WriteLine($"  {what}: {(double)bytes / frames:0.0} B per frame, {allocating} frames allocated; built anew: " +
+                          (builds.Length == 0 ? "nothing" : string.Join(", ", builds.Select(kv => $"{kv.Value} {kv.Key}"))));
+        places.PrintTop(frames, 6);
     }
 }

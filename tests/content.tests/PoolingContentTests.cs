@@ -131,6 +131,8 @@ public class PoolingContentTests
         var waves = gc.Owner.GetComponent<SurvivalWaves>()!;
         int cap = survival ? waves.liveCap + gc.waveMAX - 1 : gc.botMax;
         Assert.True(EnemyTemplates.Bots[0].ParkedCount > cap);
+        // A wanted level raised by a drive through the traffic lets out more: the level holds them all.
+        if (!survival) Assert.True(EnemyTemplates.Bots[0].ParkedCount > Control.HighestBotCap);
         // Survival's waves send every kind; a level sends the others only at the highest wanted level.
         for (int k = 1; k < EnemyTemplates.Bots.Length; k++)
             Assert.Equal(survival, EnemyTemplates.Bots[k].ParkedCount > cap);

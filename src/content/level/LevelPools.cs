@@ -25,13 +25,13 @@ public static class LevelPools
     {
         // A bot removed at the end of a frame is parked only after the frame's spawns: one more than the cap.
         // Survival's waves draw every bot kind alike up to the last wave's cap; otherwise the first kind
-        // comes until the wanted level is at its highest.
+        // comes, as many as the highest wanted level lets out (a drive through the traffic gets there).
         var waves = gc.Owner.GetComponent<SurvivalWaves>();
         bool survival = waves != null
             && Store.GetInt(ProgressKeys.LevelCurrent(Store.GetInt(ProgressKeys.Location, 0)), 0) == ProgressKeys.SurvivalLevel;
         int cap = survival
             ? waves!.liveCap + Math.Max(1, gc.waveMAX) - 1
-            : Math.Max(gc.botMax, control != null ? Control.BotCapAt(control.status) : 0);
+            : Math.Max(gc.botMax, control != null ? Control.HighestBotCap : 0);
         int bots = cap + 1;
         for (int i = 0; i < gc.bot.Length && (survival || i == 0); i++) Objects.Reserve(gc.bot[i], bots);
         if (gc.Boss != null) Objects.Reserve(gc.Boss, 1);

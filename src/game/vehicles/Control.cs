@@ -67,6 +67,9 @@ public class Control : Behaviour
     static readonly int[] SpawnCap = { 0, 2, 5, 10, 8, 10 };
 
     /// <summary>The bot cap a wanted level (1 … 5) puts on the level controller; 0 for none.</summary>
+    /// <summary>The most bots any wanted level lets out at once.</summary>
+    public static int HighestBotCap => SpawnCap.Max();
+
     public static int BotCapAt(int wanted) => wanted >= 1 && wanted < SpawnCap.Length ? SpawnCap[wanted] : 0;
 
     public override void OnStart()

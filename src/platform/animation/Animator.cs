@@ -26,7 +26,9 @@ public sealed class Animator : Behaviour
         public bool Loop;
     }
 
-    readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
+    // PERF: sized with the parameters, so that a pooled tree's first set of a parameter its build left
+    // out (a walker's speed on its first step) does not grow it in play.
+    readonly Dictionary<string, int> parameterIndex = new(8, StringComparer.Ordinal);
     Parameter[] parameters = new Parameter[8];
     int parameterCount;
     readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
@@ -147,7 +149,11 @@ public sealed class Animator : Behaviour
             if (p.Type != type && !IsCompatible(p.Type, type)) WarnMismatch(name, p.Type, type);
             return ref p;
         }
-        if (parameterCount == parameters.Length) Array.Resize(ref parameters, parameterCount * 2);
+        if (parameterCount == parameters.Length)
+        {
+            Array.Resize(ref parameters, parameterCount * 2);
+            parameterIndex.EnsureCapacity(parameters.Length);
+        }
         i = parameterCount++;
         parameters[i] = new Parameter { Name = name, Type = type };
         parameterIndex[name] = i;
