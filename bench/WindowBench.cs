@@ -45,15 +45,20 @@ public static class WindowBench
         }
     }
 
-    static void Run(bool againstBare)
+    /// <summary>
+    /// Opens the uncapped window with game1 in play as the benchmark plays it (the player kept alive);
+    /// null, with the reason written out, when no window opens.
+    /// </summary>
+    internal static GameWindow? OpenGame1(out Action frame)
     {
         Engine.Initialize(Path.Combine(Path.GetTempPath(), "blocktown-bench-window"), logToStandardError: false);
-        using var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Title = "Blocktown game1 bench" }, out var error);
+        var window = GameWindow.Open(new WindowOptions { TargetFps = 0, VSync = false, Title = "Blocktown game1 bench" }, out var error);
         if (window == null)
         {
             Console.Error.WriteLine(error);
             Engine.Shutdown();
-            return;
+            frame = static () => { };
+            return null;
         }
         LevelScene.Register();
         Rand.Seed(5);
@@ -62,12 +67,19 @@ public static class WindowBench
         IntoPlay.Now(window.RunFrame);
         HideTouchControls();
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
-        void Frame()
+        frame = () =>
         {
             if (health != null) health.health = Player.PlayerStartHealth;
             window.RunFrame();
-        }
-        for (int i = 0; i < 120; i++) Frame();
+        };
+        for (int i = 0; i < 120; i++) frame();
+        return window;
+    }
+
+    static void Run(bool againstBare)
+    {
+        using var window = OpenGame1(out var Frame);
+        if (window == null) return;
 
         var stages = new long[(int)FrameStage.Count];
         long present = 0;
@@ -93,7 +105,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}, uncapped, {Frames} frames: {Frames * 1000.0 / total:0.0} fps, {total / Frames:0.00} ms per frame, {(double)bytes / Frames:0} B per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles, interface rectangles cover {uiPixels / Frames / (double)(Screen.Width * Screen.Height):0.00} screens"));
+            $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles, interface quads cover {uiPixels / Frames / (double)(Screen.Width * Screen.Height):0.00} screens"));
 
         if (!againstBare)
         {
