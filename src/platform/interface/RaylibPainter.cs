@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
 
     long painted;
 
-    /// <summary>Pixels covered by rectangles and pictures since the last call.</summary>
+    /// <summary>Pixels covered by rectangles, pictures and glyphs since the last call.</summary>
     public long TakePaintedPixels()
     {
         long p = painted;
@@ -100,6 +100,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
             if (uv == new Rect(0, 0, 1, 1) && Renderer.ClearMiddleOf(texture!, out var hole))
             {
                 var d = Map(r);
+                painted -= (long)(MathF.Abs(d.Width) * MathF.Abs(d.Height) * (hole.Width * hole.Height));
                 var col = RaylibRenderer.ToRl(tint);
                 void Part(float u0, float v0, float u1, float v1) =>
                     DrawTexturePro(tex, new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height),
@@ -126,8 +127,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         {
             int cp = text[i];
             int gi = GetGlyphIndex(font, cp);
-            if (cp != ' ' && cp != '\t')
-                DrawTextCodepoint(font, cp, new Vector2(x, y), drawn, col);
+            if (cp != ' ' && cp != '\t') Glyph(font, gi, x, y, fontScale, col);
             x += Advance(font, gi) * fontScale + spacing;
         }
     }
@@ -141,6 +141,23 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
         for (int i = 0; i < text.Length; i++)
             w += Advance(font, GetGlyphIndex(font, text[i])) * scale + spacing;
         return w - spacing;
+    }
+
+    /// <summary>Glyph margin kept round each glyph's box, in texels of its atlas.</summary>
+    const float GlyphMargin = 1f;
+
+    // PERF: a glyph's quad is its box in the atlas and one texel round it (for the filtered edge), not
+    // the atlas's whole padding: at the display's sizes that padding more than doubled the blended pixels.
+    void Glyph(Font font, int gi, float x, float y, float scale, RlColor col)
+    {
+        var rec = font.Recs[gi];
+        if (rec.Width <= 0f || rec.Height <= 0f) return;
+        ref var g = ref font.Glyphs[gi];
+        float m = MathF.Min(GlyphMargin, font.GlyphPadding);
+        var src = new Rectangle(rec.X - m, rec.Y - m, rec.Width + 2f * m, rec.Height + 2f * m);
+        var dst = new Rectangle(x + (g.OffsetX - m) * scale, y + (g.OffsetY - m) * scale, src.Width * scale, src.Height * scale);
+        painted += (long)(dst.Width * dst.Height);
+        DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, col);
     }
 
     static float Advance(Font f, int glyph)

@@ -12,7 +12,7 @@ namespace Blocktown.Platform;
 public struct RenderStats
 {
     public int Cameras, Renderers, Drawn, Culled, DrawCalls, Instanced, Triangles, Particles;
-    /// <summary>Pixels the interface covered with rectangles and pictures (text not counted).</summary>
+    /// <summary>Pixels the interface covered with rectangles, pictures and glyphs.</summary>
     public long InterfacePixels;
 }
 
