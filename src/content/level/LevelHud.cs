@@ -66,16 +66,21 @@ public sealed class LevelHudParts
 
 /// <summary>
 /// Builds a level's heads-up display on a 1280 × 720 reference canvas: money and health at the top left,
-/// the held weapon's picture and ammunition at the top right with the seven weapon slots below it, the
-/// mission texts at the top centre, the movement joystick at the bottom left and the fire button at the
-/// bottom right; and the level's panels (shop, tutorial, win, lose, pause, notices).
+/// the held weapon's picture, name and ammunition at the top right with pause and shop beside it, the
+/// seven weapon slots in one row along the top centre with the mission texts under them, the movement
+/// joystick at the bottom left and the fire button at the bottom right; and the level's panels (shop,
+/// tutorial, win, lose, pause, notices).
 /// </summary>
 public static class LevelHud
 {
     /// <summary>Opacity and length of the hit and heal flashes.</summary>
     const float FlashOpacity = 0.8f, FlashSeconds = 0.2f;
     /// <summary>How far in from each edge the flash's tint reaches, as a share of the screen's height.</summary>
-    const float FlashBorder = 0.16f;
+    // PERF: the flash's frame is blended over the view while it shows; 0.12 of the height with a steeper
+    // fall-off reads as strong at the edge as the 0.16 it was, over 0.34 screens instead of 0.46.
+    const float FlashBorder = 0.12f;
+    /// <summary>How fast the tint falls off from the edge inwards (opacity ∝ nearness to the edge to this power).</summary>
+    const float FlashFalloff = 1.5f;
 
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);
     static readonly Color ButtonColor = new(0.16f, 0.42f, 0.78f, 0.9f);
@@ -83,6 +88,10 @@ public static class LevelHud
 
     /// <summary>Side of the radar's square on the reference canvas.</summary>
     public const float RadarSize = 190f;
+
+    const float WeaponPanelWidth = 220f, MissionWidth = 300f;
+    /// <summary>The backing of the held weapon's slot.</summary>
+    static readonly Color HeldSlot = new(0.85f, 0.58f, 0.12f, 0.92f);
 
     public static LevelHudParts Build(IReadOnlyList<WeaponTuning> weapons)
     {
@@ -112,43 +121,64 @@ public static class LevelHud
         var hpLabel = Text(game, "health label", "HEALTH", 14, TextAnchor.MiddleLeft);
         Place(hpLabel, 0, 1, 30, -70, 200, 22);
 
-        // The held weapon, top right.
+        // The held weapon, top right: its picture, name and ammunition.
         var picBack = Image(game, "weapon back", Panel);
-        Place(picBack, 1, 1, -24, -20, 220, 120, pivotX: 1);
+        Place(picBack, 1, 1, -24, -20, WeaponPanelWidth, 110, pivotX: 1);
         var pictures = new Texture[weapons.Count];
         for (int i = 0; i < weapons.Count; i++) pictures[i] = WeaponModels.Picture(weapons[i].Look, weapons[i].Name);
         var pic = Image(game, "weapon picture", Color.White);
         pic.Texture = pictures.Length > 0 ? pictures[0] : null;
         pic.PreserveAspect = true;
-        Place(pic, 1, 1, -44, -26, 180, 80, pivotX: 1);
-        var ammo = Text(game, "weapon ammo", "0/0", 30, TextAnchor.MiddleRight);
-        Place(ammo, 1, 1, -34, -100, 200, 36, pivotX: 1);
+        Place(pic, 1, 1, -54, -24, 160, 64, pivotX: 1);
+        var name = Text(game, "weapon name", weapons.Count > 0 ? weapons[0].Name : "", 16, TextAnchor.MiddleLeft);
+        Place(name, 1, 1, -24 - WeaponPanelWidth + 10, -88, 106, 34);
+        var ammo = Text(game, "weapon ammo", "0/0", 26, TextAnchor.MiddleRight);
+        Place(ammo, 1, 1, -34, -88, 94, 34, pivotX: 1);
 
-        // The seven slots: a button each, showing its weapon's name and ammunition.
+        // The seven slots in one row along the top, between the health and the held weapon: a button
+        // each with its key, its weapon's picture and ammunition; the held one is marked.
         var slots = new UiText[weapons.Count];
         var slotButtons = new UiButton[weapons.Count];
+        var slotBacks = new UiImage[weapons.Count];
+        var slotRects = new UiRect[weapons.Count];
         for (int i = 0; i < weapons.Count; i++)
         {
-            var b = Button(game, $"slot {i + 1}", $"{i + 1} {weapons[i].Name}", 15, Panel, TextAnchor.MiddleLeft);
-            Place(b, 1, 1, -24, -152 - i * 40, 220, 34, pivotX: 1);
+            var b = Button(game, $"slot {i + 1}", $"{i + 1}", 14, Panel, TextAnchor.UpperLeft);
+            b.Owner.Transform.Find("label")!.Owner.GetComponent<UiRect>()!.Stretch(5, 2, 5, 2);
             slotButtons[i] = b;
-            var t = Text(b.Owner, "ammo", "0/0", 17, TextAnchor.MiddleRight);
-            t.Rect.Stretch(0, 0, 10, 0);
+            slotRects[i] = b.Rect;
+            slotBacks[i] = b.Owner.GetComponent<UiImage>()!;
+            var icon = Image(b.Owner, "picture", Color.White);
+            icon.Texture = pictures[i];
+            icon.PreserveAspect = true;
+            icon.Rect.Stretch(14, 20, 3, 3);
+            var t = Text(b.Owner, "ammo", "0/0", 14, TextAnchor.LowerCenter);
+            t.Rect.Stretch(2, 2, 2, 3);
             slots[i] = t;
         }
+        WeaponRow.Place(slotRects, Canvas.ReferenceWidth);
+        var mark = game.AddComponent<WeaponRow>();
+        mark.slots = slotRects;
+        mark.backs = slotBacks;
+        mark.name = name;
+        mark.names = new string[weapons.Count];
+        for (int i = 0; i < weapons.Count; i++) mark.names[i] = weapons[i].Name;
+        mark.normal = Panel;
+        mark.held = HeldSlot;
 
-        // Mission texts, top centre.
+        // Mission texts, top centre under the weapon row.
+        float missionTop = WeaponRow.Top + WeaponRow.SlotHeight + 6;
         var time = Text(game, "mission time", "", 28, TextAnchor.MiddleCenter);
-        Place(time, 0.5f, 1, 0, -20, 420, 40, pivotX: 0.5f);
+        Place(time, 0.5f, 1, 0, -missionTop, MissionWidth, 36, pivotX: 0.5f);
         var kills = Text(game, "mission kills", "", 24, TextAnchor.MiddleCenter);
-        Place(kills, 0.5f, 1, 0, -60, 420, 34, pivotX: 0.5f);
+        Place(kills, 0.5f, 1, 0, -missionTop - 36, MissionWidth, 32, pivotX: 0.5f);
         var destroyed = Text(game, "mission destroyed", "", 24, TextAnchor.MiddleCenter);
-        Place(destroyed, 0.5f, 1, 0, -94, 420, 34, pivotX: 0.5f);
+        Place(destroyed, 0.5f, 1, 0, -missionTop - 68, MissionWidth, 32, pivotX: 0.5f);
         var destroyed2 = Text(game, "mission destroyed copy", "", 18, TextAnchor.MiddleCenter);
-        Place(destroyed2, 0.5f, 0, 0, 20, 420, 28, pivotX: 0.5f, pivotY: 0);
+        Place(destroyed2, 0.5f, 0, 0, 20, MissionWidth, 28, pivotX: 0.5f, pivotY: 0);
         time.Enabled = kills.Enabled = destroyed.Enabled = destroyed2.Enabled = false;
         var wave = Text(game, "survival wave", "", 22, TextAnchor.MiddleCenter);
-        Place(wave, 0.5f, 1, 0, -94, 420, 32, pivotX: 0.5f);
+        Place(wave, 0.5f, 1, 0, -missionTop - 68, MissionWidth, 32, pivotX: 0.5f);
         wave.Color = new Color(1f, 0.82f, 0.3f);
 
         // The radar, under the money, the health bar, the wanted stars and the goal line.
@@ -181,10 +211,11 @@ public static class LevelHud
         Place(fire, 1, 0, -40, 40, 170, 170, pivotX: 1, pivotY: 0);
         joyObj.AddComponent<TouchControl>();
         fire.Owner.AddComponent<TouchControl>();
-        var pauseButton = Button(game, "pause", "II", 26, Panel, TextAnchor.MiddleCenter);
-        Place(pauseButton, 0.5f, 1, 250, -20, 56, 48, pivotX: 0.5f);
+        // Pause and shop, left of the held weapon.
         var shopButton = Button(game, "shop", "SHOP", 20, Panel, TextAnchor.MiddleCenter);
-        Place(shopButton, 0.5f, 1, 330, -20, 90, 48, pivotX: 0.5f);
+        Place(shopButton, 1, 1, -24 - WeaponPanelWidth - 20, -20, 90, 48, pivotX: 1);
+        var pauseButton = Button(game, "pause", "II", 26, Panel, TextAnchor.MiddleCenter);
+        Place(pauseButton, 1, 1, -24 - WeaponPanelWidth - 20 - 90 - 8, -20, 56, 48, pivotX: 1);
 
         // Driving controls belong to the car screen; they stay hidden while the player walks.
         var driving = Group(root, "driving controls");
@@ -335,7 +366,7 @@ public static class LevelHud
                 // Distance to the nearest edge in screen heights, so the border is as thick at the sides.
                 float dx = MathF.Min(x + 0.5f, w - x - 0.5f) / h, dy = MathF.Min(y + 0.5f, h - y - 0.5f) / h;
                 float k = Math.Clamp(1f - MathF.Min(dx, dy) / FlashBorder, 0f, 1f);
-                px[y * w + x] = new Color32(colour.R, colour.G, colour.B, (byte)(255f * k * k));
+                px[y * w + x] = new Color32(colour.R, colour.G, colour.B, (byte)(255f * MathF.Pow(k, FlashFalloff)));
             }
         var t = Texture.FromPixels(w, h, px);
         t.Name = name;

@@ -60,7 +60,8 @@ public static class CarScreen
         steal.OnClick = control.button_ugon;
         control.ugon = steal.Owner;
 
-        // Driving: leave, pedals, steering, gears, camera and radio, the car's health.
+        // Driving: leave, pedals, steering, gears, the car's health, and recover, camera and radio in a column
+        // at the top right under the held weapon, clear of the weapon row and the mission texts.
         var leave = Button(driving, "leave", "", 22, Green);
         KeyLabel(leave, "GET OUT  [", Menus.GameOptions.Car, "]");
         Place(leave, 1, 0, -40, 230, 170, 64, 1, 0);
@@ -88,15 +89,15 @@ public static class CarScreen
         control.kppR_btn = reverse.Owner;
         var camButton = Button(driving, "camera", "", 18, Panel);
         KeyLabel(camButton, "VIEW  [", Menus.GameOptions.CameraView, "]");
-        Place(camButton, 0.5f, 1, 180, -76, 120, 44, 0.5f, 1);
+        Place(camButton, 1, 1, -24, -186, 120, 40, 1, 1);
         camButton.OnClick = control.button_cam;
         var radioButton = Button(driving, "radio", "", 18, Panel);
         KeyLabel(radioButton, "RADIO  [", Menus.GameOptions.Radio_, "]");
-        Place(radioButton, 0.5f, 1, 310, -76, 120, 44, 0.5f, 1);
+        Place(radioButton, 1, 1, -24, -232, 120, 40, 1, 1);
         radioButton.OnClick = control.button_radio;
         var recover = Button(driving, "recover", "", 18, Panel);
         KeyLabel(recover, "RECOVER  [", Menus.GameOptions.Recover, "]");
-        Place(recover, 0.5f, 1, 50, -76, 120, 44, 0.5f, 1);
+        Place(recover, 1, 1, -24, -140, 120, 40, 1, 1);
         recover.OnClick = () => control.button_recover();
         var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
         Place(lifeBack, 0, 1, 24, -100, 300, 22, 0, 1);
