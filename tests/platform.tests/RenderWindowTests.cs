@@ -243,6 +243,119 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void A_textured_surface_shows_its_texture_however_it_is_lit_fogged_or_batched()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        RenderSettings.Ambient = Color.White;
+        RenderSettings.FogColor = Color.Black;
+        var tex = new Texture(2, 1) { Filter = FilterMode.Point, Mipmaps = false, Wrap = WrapMode.Clamp };
+        tex.Pixels[0] = new Color32(255, 0, 0, 255);
+        tex.Pixels[1] = new Color32(0, 255, 0, 255);
+        tex.Changed();
+        var cases = new (string name, bool unlit, float fog, bool lamp, bool twice)[]
+        {
+            ("sun, ambient light and fog", false, 0.03f, false, false),
+            ("without fog", false, 0f, false, false),
+            ("unlit", true, 0.004f, false, false),
+            ("a point light reaching it", false, 0.004f, true, false),
+            ("instanced with a second card", false, 0.004f, false, true),
+        };
+        foreach (var c in cases)
+        {
+            RenderSettings.Fog = c.fog > 0f;
+            RenderSettings.FogDensity = c.fog;
+            var material = new Material(Color.White, tex) { Unlit = c.unlit };
+            var made = new List<SceneObject>();
+            MeshRenderer Card(Vector3 at)
+            {
+                var o = new SceneObject("Card");
+                o.Transform.Position = at;
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.Quad(2f, 2f);
+                r.Material = material;
+                made.Add(o);
+                return r;
+            }
+            Card(new Vector3(0, 0, 3));
+            if (c.twice) Card(new Vector3(0, 3, 3));
+            if (c.lamp)
+            {
+                var lamp = new SceneObject("Lamp").AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Range = 5f;
+                lamp.Intensity = 0.5f;
+                lamp.Transform.Position = new Vector3(0, 0, 2);
+                made.Add(lamp.Owner);
+            }
+            var img = Shot();
+            int w = img.Width, h = img.Height;
+            var left = At(img, w / 2 - h / 8, h / 2);
+            var right = At(img, w / 2 + h / 8, h / 2);
+            bool redGreen = Near(left, Red, 40) && Near(right, Green, 40) || Near(left, Green, 40) && Near(right, Red, 40);
+            Assert.True(redGreen, $"{c.name}: the card's halves are {left} and {right}");
+            foreach (var o in made) Objects.Destroy(o);
+            Frames(1);
+        }
+        Assert.NotNull(cam);
+    }
+
+    [WindowFact]
+    public void Fog_is_the_same_on_small_and_big_surfaces_and_stays_thin_under_the_eye_on_a_wide_floor()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        RenderSettings.Ambient = Color.White;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Blue;
+        RenderSettings.FogDensity = 0.1f;
+        // A pebble and a wall, each alone, their fronts 4 m away.
+        int w = Screen.Width, h = Screen.Height;
+        float f = MathF.Exp(-0.1f * 4f);
+        var want = new Color32((byte)(255 * f), (byte)(255 * f), (byte)(255 * f + 255 * (1 - f)));
+        foreach (float size in new[] { 0.1f, 3f })
+        {
+            var box = MakeBox(new Vector3(0, 0, 4f + size * 0.5f), Color.White, size);
+            box.Material!.Unlit = false;
+            var seen = At(Shot(), w / 2, h / 2);
+            Assert.True(Near(seen, want, 6), $"a box {size} m wide: {seen}, want {want}");
+            Objects.Destroy(box.Owner);
+            Frames(1);
+        }
+
+        // Looking down from 1 m over a floor 400 m wide: whether its one big quad is a mesh that size or a
+        // metre square scaled up (alone, or instanced with a small one under it), the floor under the eye is
+        // nearly clear.
+        RenderSettings.FogDensity = 0.012f;
+        cam.Transform.Position = new Vector3(0, 1, 0);
+        cam.Transform.EulerAngles = new Vector3(60, 0, 0);
+        var floorMaterial = new Material(Color.White);
+        var cases = new (string name, Mesh mesh, float scale, bool twice)[]
+        {
+            ("a 400 m mesh", Mesh.Plane(400, 400), 1f, false),
+            ("a metre square scaled", Mesh.Plane(1, 1), 400f, false),
+            ("a metre square scaled, instanced", Mesh.Plane(1, 1), 400f, true),
+        };
+        foreach (var c in cases)
+        {
+            var made = new List<SceneObject>();
+            for (int i = 0; i < (c.twice ? 2 : 1); i++)
+            {
+                var o = new SceneObject("Floor");
+                o.Transform.Position = new Vector3(0, -0.5f * i, 3f * i);
+                float scale = i == 0 ? c.scale : 1f;
+                o.Transform.LocalScale = new Vector3(scale, 1, scale);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = c.mesh;
+                r.Material = floorMaterial;
+                made.Add(o);
+            }
+            var under = At(Shot(), w / 2, h / 2);
+            Assert.True(under.R > 220 && under.G > 220, $"{c.name}: the floor under the eye {under}");
+            foreach (var o in made) Objects.Destroy(o);
+            Frames(1);
+        }
+    }
+
+    [WindowFact]
     public void An_interface_camera_clearing_depth_only_draws_over_the_main_picture_and_transparency_blends()
     {
         MakeCamera(background: Color.Blue);

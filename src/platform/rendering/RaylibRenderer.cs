@@ -77,12 +77,18 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly RaylibPainter painter;
     readonly Texture particleTexture, flareTexture;
 
-    // The lit shaders with the point-light loop, and without it for what no point light reaches.
-    Shader lit, litInstanced, sunLit, sunLitInstanced;
+    /// <summary>A compiled lighting program; Pass: the camera pass its frame uniforms were last given for.</summary>
+    sealed class Variant { public Shader Shader; public ShaderLocs Loc; public int Pass = -1; }
+
+    // The lighting programs by their Shaders features, all compiled up front; and the sky's.
+    readonly Variant?[] variants = new Variant?[Shaders.Count];
+    Shader skyShader;
     RlMaterial rlMaterial;
-    ShaderLocs locLit, locInst, locSun, locSunInst;
     int pointLights;
-    int frame, pass;
+    int frame, pass, uniformPass;
+    // This camera pass's frame uniforms, given to a program when it is first used in the pass.
+    Vector3 sunDirNow, sunColorNow, ambientNow, eyeNow, fogColorNow;
+    float fogDensityNow;
     bool disposed;
 
     /// <summary>Draw repeated meshes with one instanced call per mesh and material (off: one call per renderer).</summary>
@@ -104,18 +110,17 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     void LoadShaders()
     {
-        lit = LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
-        litInstanced = LoadShaderFromMemory(Shaders.LitInstancedVs, Shaders.LitFs);
-        sunLit = LoadShaderFromMemory(Shaders.SunLitVs, Shaders.SunLitFs);
-        sunLitInstanced = LoadShaderFromMemory(Shaders.SunLitInstancedVs, Shaders.SunLitFs);
-        if (!IsShaderValid(lit) || !IsShaderValid(litInstanced) || !IsShaderValid(sunLit) || !IsShaderValid(sunLitInstanced))
-            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed); the GLSL error is in the log above");
-        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, "instanceTransform");
-        sunLitInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sunLitInstanced, "instanceTransform");
-        locLit = new ShaderLocs(lit);
-        locInst = new ShaderLocs(litInstanced);
-        locSun = new ShaderLocs(sunLit);
-        locSunInst = new ShaderLocs(sunLitInstanced);
+        for (int f = 0; f < Shaders.Count; f++)
+        {
+            if (!Shaders.Valid(f)) continue;
+            var sh = LoadShaderFromMemory(Shaders.Vertex(f), Shaders.Fragment(f));
+            if (!IsShaderValid(sh))
+                throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed); the GLSL error is in the log above");
+            if ((f & Shaders.Instanced) != 0) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+            variants[f] = new Variant { Shader = sh, Loc = new ShaderLocs(sh) };
+        }
+        skyShader = LoadShaderFromMemory(Shaders.SkyVs, Shaders.SkyFs);
+        if (!IsShaderValid(skyShader)) throw new InvalidOperationException("the sky shader did not compile; the GLSL error is in the log above");
     }
 
     static Texture MakeGlow(int size, float falloff)
@@ -273,6 +278,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        BeginShaderMode(skyShader);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Band(1.5f, horizon, sky.Top, sky.Horizon);
@@ -280,6 +286,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(p0);
@@ -324,23 +331,38 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             lightRange[i] = MathF.Max(0.01f, l.Range);
         }
         pointLights = n;
-        SetLightUniforms(lit, locLit, sunDir, sunCol, camPos, n);
-        SetLightUniforms(litInstanced, locInst, sunDir, sunCol, camPos, n);
-        SetLightUniforms(sunLit, locSun, sunDir, sunCol, camPos, 0);
-        SetLightUniforms(sunLitInstanced, locSunInst, sunDir, sunCol, camPos, 0);
+        uniformPass++;
+        sunDirNow = sunDir; sunColorNow = sunCol; eyeNow = camPos;
+        ambientNow = RenderSettings.Ambient.ToVector3();
+        fogColorNow = RenderSettings.FogColor.ToVector3();
+        fogDensityNow = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
     }
 
-    void SetLightUniforms(Shader sh, in ShaderLocs loc, Vector3 sunDir, Vector3 sunCol, Vector3 camPos, int n)
+    /// <summary>The program for these features, given this camera pass's frame uniforms on its first use in it.</summary>
+    Variant Use(int features)
     {
-        bool fog = RenderSettings.Fog;
-        SetShaderValue(sh, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, loc.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, loc.Ambient, RenderSettings.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, loc.FogColor, RenderSettings.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
-        SetShaderValue(sh, loc.FogDensity, fog ? RenderSettings.FogDensity : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(sh, loc.LightCount, 0, ShaderUniformDataType.Int);
+        var v = variants[features]!;
+        if (v.Pass == uniformPass) return v;
+        v.Pass = uniformPass;
+        var sh = v.Shader;
+        ref readonly var loc = ref v.Loc;
+        Set(sh, loc.SunDir, sunDirNow);
+        Set(sh, loc.SunColor, sunColorNow);
+        Set(sh, loc.Ambient, ambientNow);
+        Set(sh, loc.ViewPos, eyeNow);
+        Set(sh, loc.FogColor, fogColorNow);
+        if (loc.FogDensity >= 0) SetShaderValue(sh, loc.FogDensity, fogDensityNow, ShaderUniformDataType.Float);
+        if (loc.LightCount >= 0) SetShaderValue(sh, loc.LightCount, 0, ShaderUniformDataType.Int);
+        return v;
     }
+
+    static void Set(Shader sh, int loc, Vector3 value)
+    {
+        if (loc >= 0) SetShaderValue(sh, loc, value, ShaderUniformDataType.Vec3);
+    }
+
+    static int Features(Material mat, bool instanced, int lightMask) =>
+        Shaders.For(instanced, mat.Texture != null, mat.Unlit, lightMask != 0);
 
     static Vector3 nearLightsCamera;
     static readonly Comparison<Light> ByDistance = static (a, b) =>
@@ -423,18 +445,18 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 blending = blend;
             }
-            if (Instancing && b.Count > 1)
+            bool instanced = Instancing && b.Count > 1;
+            var v = Use(Features(b.Material, instanced, b.LightMask));
+            Bind(b.Material, v);
+            if (b.Lights) GiveLights(v, b.LightMask);
+            if (instanced)
             {
-                if (b.Lights) { Bind(b.Material, litInstanced, locInst); GiveLights(litInstanced, locInst, b.LightMask); }
-                else Bind(b.Material, sunLitInstanced, locSunInst);
                 fixed (Matrix4x4* p = b.Transforms) DrawMeshInstanced(gm.Mesh, rlMaterial, p, b.Count);
                 Stats.DrawCalls++;
                 Stats.Instanced += b.Count;
             }
             else
             {
-                if (b.Lights) { Bind(b.Material, lit, locLit); GiveLights(lit, locLit, b.LightMask); }
-                else Bind(b.Material, sunLit, locSun);
                 for (int k = 0; k < b.Count; k++) DrawMesh(gm.Mesh, rlMaterial, b.Transforms[k]);
                 Stats.DrawCalls += b.Count;
             }
@@ -460,8 +482,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             if (gm == null) continue;
             if (mat.Blend == BlendMode.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
             int reaching = mat.Unlit ? 0 : LightsReaching(r.Bounds);
-            if (reaching != 0) { Bind(mat, lit, locLit); GiveLights(lit, locLit, reaching); }
-            else Bind(mat, sunLit, locSun);
+            var v = Use(Features(mat, false, reaching));
+            Bind(mat, v);
+            if (reaching != 0) GiveLights(v, reaching);
             DrawMesh(gm.Mesh, rlMaterial, Matrix4x4.Transpose(world));
             Unbind(mat);
             if (mat.Blend == BlendMode.Additive) EndBlendMode();
@@ -487,8 +510,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     }
 
     // PERF: a draw loops only over the lights that reach it, not over every light near the camera.
-    void GiveLights(Shader sh, in ShaderLocs loc, int mask)
+    void GiveLights(Variant v, int mask)
     {
+        var sh = v.Shader;
+        ref readonly var loc = ref v.Loc;
         int n = 0;
         for (int i = 0; i < pointLights; i++)
         {
@@ -521,15 +546,15 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     static readonly Comparison<(Renderer r, Matrix4x4 m, float d)> FarthestFirst = static (a, b) => b.d.CompareTo(a.d);
 
-    void Bind(Material mat, Shader shader, in ShaderLocs loc)
+    void Bind(Material mat, Variant v)
     {
-        rlMaterial.Shader = shader;
+        rlMaterial.Shader = v.Shader;
         var map = &rlMaterial.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(mat.Color);
-        map->Texture = mat.Texture != null ? Tex(mat.Texture).Texture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        SetShaderValue(shader, loc.Emission, mat.Emission.ToVector3(), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, loc.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(shader, loc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
+        // Without a texture the program reads none, so none is bound either.
+        map->Texture = mat.Texture != null ? Tex(mat.Texture).Texture : default;
+        SetShaderValue(v.Shader, v.Loc.Emission, mat.Emission.ToVector3(), ShaderUniformDataType.Vec3);
+        if (v.Loc.UvScale >= 0) SetShaderValue(v.Shader, v.Loc.UvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
     }
 
@@ -844,10 +869,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         meshes.Clear(); textures.Clear(); targets.Clear(); batches.Clear();
         // The material's maps belong to raylib; the shaders are ours, so take them out before unloading it.
         rlMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        UnloadShader(lit);
-        UnloadShader(litInstanced);
-        UnloadShader(sunLit);
-        UnloadShader(sunLitInstanced);
+        foreach (var v in variants) if (v != null) UnloadShader(v.Shader);
+        UnloadShader(skyShader);
     }
 
     internal static RlColor ToRl(Color c)
@@ -858,14 +881,14 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     readonly struct ShaderLocs
     {
-        public readonly int SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity, Emission, Unlit, UvScale, LightCount, LightPos, LightColor, LightRange;
+        public readonly int SunDir, SunColor, Ambient, ViewPos, FogColor, FogDensity, Emission, UvScale, LightCount, LightPos, LightColor, LightRange;
 
         public ShaderLocs(Shader s)
         {
             SunDir = GetShaderLocation(s, "sunDir"); SunColor = GetShaderLocation(s, "sunColor");
             Ambient = GetShaderLocation(s, "ambient"); ViewPos = GetShaderLocation(s, "viewPos");
             FogColor = GetShaderLocation(s, "fogColor"); FogDensity = GetShaderLocation(s, "fogDensity");
-            Emission = GetShaderLocation(s, "emission"); Unlit = GetShaderLocation(s, "unlit");
+            Emission = GetShaderLocation(s, "emission");
             UvScale = GetShaderLocation(s, "uvScale"); LightCount = GetShaderLocation(s, "lightCount");
             LightPos = GetShaderLocation(s, "lightPos"); LightColor = GetShaderLocation(s, "lightColor");
             LightRange = GetShaderLocation(s, "lightInvRange");
@@ -873,51 +896,127 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     }
 }
 
-/// <summary>The lighting shaders: a sun, ambient light, up to eight point lights and exponential fog.</summary>
+/// <summary>
+/// The lighting shaders, one compiled program per combination of <see cref="Shaders"/> features: a sun and
+/// ambient light worked out per vertex, up to eight point lights per pixel, exponential fog per pixel, an
+/// optional texture. Each program carries only what its draws need, since on a software rasteriser every
+/// interpolated value, texture read and branch is paid on every pixel.
+/// </summary>
 internal static class Shaders
 {
-    // The sun and the ambient light are worked out per vertex in every lit shader (exact on the flat faces
-    // the city is made of), so a surface looks the same whether or not a point light reaches it.
-    public const string LitVs = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
-        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos; out vec3 vlight;
-        void main() {
-            uv = vertexTexCoord; vcol = vertexColor;
-            nrm = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            wpos = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        """ + "\n" + SunLight + "\n}\n";
+    /// <summary>Drawn with one call for many world matrices (an instance attribute).</summary>
+    public const int Instanced = 1;
+    /// <summary>The material has a texture: a sampler and texture coordinates (without one, no texture is read at all).</summary>
+    public const int Textured = 2;
+    /// <summary>Point lights reach the draw: the per-pixel light loop.</summary>
+    public const int PointLights = 4;
+    /// <summary>No sun, point lights or fog: colour, texture and emission only.</summary>
+    public const int Unlit = 8;
+    public const int Count = 16;
 
-    public const string LitInstancedVs = """
-        #version 330
+    /// <summary>The program a draw takes; an unlit draw has no lights, whatever else is asked.</summary>
+    public static int For(bool instanced, bool textured, bool unlit, bool pointLights) =>
+        (instanced ? Instanced : 0) | (textured ? Textured : 0) | (unlit ? Unlit : pointLights ? PointLights : 0);
+
+    /// <summary>Whether a feature set is one <see cref="For"/> gives (the others are never compiled).</summary>
+    public static bool Valid(int f) => (f & (Unlit | PointLights)) != (Unlit | PointLights);
+
+    static string Header(int f) => "#version 330\n"
+        + ((f & Instanced) != 0 ? "#define INSTANCED\n" : "")
+        + ((f & Textured) != 0 ? "#define TEXTURED\n" : "")
+        + ((f & PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
+        + ((f & Unlit) != 0 ? "#define UNLIT\n" : "");
+
+    public static string Vertex(int f) => Header(f) + VertexBody;
+    public static string Fragment(int f) => Header(f) + FragmentBody;
+
+    // What goes to the pixels: the colour (times the vertex colour; lit by the sun and the ambient light
+    // unless unlit or point-lit; with the emission when untextured and unlit or sun-lit), the texture
+    // coordinates if textured, the eye vector for the fog, and for the light loop the sun's light, the normal
+    // and the world position.
+    const string VertexBody = """
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform vec4 colDiffuse; uniform vec3 emission;
+        #ifdef INSTANCED
         in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
-        out vec2 uv; out vec4 vcol; out vec3 nrm; out vec3 wpos; out vec3 vlight;
+        #else
+        uniform mat4 matModel; uniform mat4 matNormal;
+        #endif
+        #ifdef TEXTURED
+        uniform vec2 uvScale; out vec2 uv;
+        #endif
+        out vec4 vcol;
+        #ifndef UNLIT
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient; uniform vec3 viewPos;
+        #ifdef POINT_LIGHTS
+        out vec3 vlight; out vec3 nrm; out vec3 wpos;
+        #else
+        out vec3 eye;
+        #endif
+        #endif
         void main() {
-            uv = vertexTexCoord; vcol = vertexColor;
-            nrm = normalize(mat3(instanceTransform) * vertexNormal);
-            wpos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(wpos, 1.0);
-        """ + "\n" + SunLight + "\n}\n";
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifdef TEXTURED
+            uv = vertexTexCoord * uvScale;
+            vec3 glow = vec3(0.0);
+        #else
+            vec3 glow = emission;
+        #endif
+            vec4 albedo = colDiffuse * vertexColor;
+        #if defined(UNLIT)
+            vcol = vec4(albedo.rgb + glow, albedo.a);
+        #else
+            vec3 sun = ambient + sunColor * max(dot(normalize(n), -sunDir), 0.0);
+        #ifdef POINT_LIGHTS
+            vcol = albedo; vlight = sun; nrm = n; wpos = world.xyz;
+        #else
+            vcol = vec4(albedo.rgb * sun + glow, albedo.a);
+            eye = viewPos - world.xyz;
+        #endif
+        #endif
+        }
+        """;
 
-    // PERF: per pixel only the point lights given to this draw, with one inverse square root each and no
-    // division (the ranges come as their inverses).
-    public const string LitFs = """
-        #version 330
-        in vec2 uv; in vec4 vcol; in vec3 nrm; in vec3 wpos; in vec3 vlight;
-        uniform sampler2D texture0; uniform vec4 colDiffuse;
-        uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
-        uniform vec3 emission; uniform float unlit; uniform vec2 uvScale;
+    // PERF: the light loop takes only the point lights given to this draw, with one inverse square root each
+    // and no division (the ranges come as their inverses).
+    const string FragmentBody = """
+        in vec4 vcol;
+        uniform vec3 emission;
+        #ifdef TEXTURED
+        in vec2 uv; uniform sampler2D texture0;
+        #endif
+        #ifndef UNLIT
+        uniform vec3 fogColor; uniform float fogDensity;
+        #ifdef POINT_LIGHTS
+        in vec3 vlight; in vec3 nrm; in vec3 wpos;
+        uniform vec3 viewPos;
         uniform int lightCount; uniform vec3 lightPos[8]; uniform vec3 lightColor[8]; uniform float lightInvRange[8];
+        #else
+        in vec3 eye;
+        #endif
+        #endif
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, uv * uvScale) * colDiffuse * vcol;
-            if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, uv) * vcol;
+        #else
+            vec4 base = vcol;
+        #endif
+        #if defined(UNLIT)
+        #ifdef TEXTURED
+            finalColor = vec4(base.rgb + emission, base.a);
+        #else
+            finalColor = base;
+        #endif
+        #elif defined(POINT_LIGHTS)
             vec3 n = nrm * inversesqrt(max(dot(nrm, nrm), 1e-8));
             vec3 light = vlight;
             for (int i = 0; i < lightCount; i++) {
@@ -928,60 +1027,31 @@ internal static class Shaders
                 light += lightColor[i] * (att * att * max(dot(n, d) * inv, 0.0));
             }
             vec3 c = base.rgb * light + emission;
-            float f = exp(-fogDensity * length(viewPos - wpos));
-            finalColor = vec4(mix(fogColor, c, f), base.a);
+            finalColor = vec4(mix(fogColor, c, exp(-fogDensity * length(viewPos - wpos))), base.a);
+        #else
+        #ifdef TEXTURED
+            vec3 c = base.rgb + emission;
+        #else
+            vec3 c = base.rgb;
+        #endif
+            finalColor = vec4(mix(fogColor, c, exp(-fogDensity * length(eye))), base.a);
+        #endif
         }
         """;
 
-    // Without point lights the light of a pixel is the sun's and the ambient light, which are the same over a
-    // flat face: the vertex shader works them out and the pixels only take the texture, the colour and the fog.
-    const string SunLight = """
-            vec3 n = normalize(nrm);
-            vlight = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-        """;
-
-    public const string SunLitVs = """
+    /// <summary>The sky's gradient: the vertex colours and nothing else.</summary>
+    public const string SkyVs = """
         #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
-        out vec2 uv; out vec4 vcol; out vec3 vlight; out vec3 wpos;
-        void main() {
-            uv = vertexTexCoord; vcol = vertexColor;
-            vec3 nrm = vec3(matNormal * vec4(vertexNormal, 0.0));
-            wpos = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        """ + "\n" + SunLight + "\n}\n";
-
-    public const string SunLitInstancedVs = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        in mat4 instanceTransform;
+        in vec3 vertexPosition; in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
-        out vec2 uv; out vec4 vcol; out vec3 vlight; out vec3 wpos;
-        void main() {
-            uv = vertexTexCoord; vcol = vertexColor;
-            vec3 nrm = mat3(instanceTransform) * vertexNormal;
-            wpos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(wpos, 1.0);
-        """ + "\n" + SunLight + "\n}\n";
-
-    /// <summary>For what no point light reaches: the vertex shader's sun and ambient light, then fog.</summary>
-    public const string SunLitFs = """
-        #version 330
-        in vec2 uv; in vec4 vcol; in vec3 vlight; in vec3 wpos;
-        uniform sampler2D texture0; uniform vec4 colDiffuse;
-        uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
-        uniform vec3 emission; uniform float unlit; uniform vec2 uvScale;
-        out vec4 finalColor;
-        void main() {
-            vec4 base = texture(texture0, uv * uvScale) * colDiffuse * vcol;
-            if (unlit > 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
-            vec3 c = base.rgb * vlight + emission;
-            float f = exp(-fogDensity * length(viewPos - wpos));
-            finalColor = vec4(mix(fogColor, c, f), base.a);
-        }
+        out vec4 vcol;
+        void main() { vcol = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    public const string SkyFs = """
+        #version 330
+        in vec4 vcol;
+        out vec4 finalColor;
+        void main() { finalColor = vcol; }
+        """;
 }
