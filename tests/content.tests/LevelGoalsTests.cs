@@ -331,6 +331,47 @@ public class LevelGoalsTests
         if (LevelPlans.For(location, level).Start < 0) Assert.Equal(3, barrels);
     }
 
+    // The markers by the start (the missions' and the street race's) stand off the road, where no car
+    // drives through them and taking one does not mean stepping into the traffic; the survival one shows in
+    // the first view between the display's columns; and holding forward from the start walks into none.
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_markers_by_the_start_stand_off_the_road_and_holding_forward_walks_into_none(int location, int level)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, level);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(1);
+        var plan = City.CityGenerator.ForLocation(location);
+        foreach (var name in new[] { "mission survive", "mission kill", "mission deliver", "street race" })
+        {
+            var p = SceneObject.Find(name)!.Transform.Position;
+            foreach (var st in plan.Streets)
+                Assert.False(st.Area.Inset(-0.25f).Contains(p.X, p.Z), $"{name} at {p} stands in the road");
+        }
+        var icon = SceneObject.Find("mission survive")!.Transform.Find("icon")!.Position;
+        var v = Camera.Main!.WorldToViewportPoint(icon);
+        Assert.True(v.Z > 0f && v.X > 0.27f && v.X < 0.81f && v.Y > 0f && v.Y < 1f, $"the survival marker's icon is at {v} of the first view");
+        var eye = Camera.Main!.Transform.Position;
+        var to = icon - eye;
+        Assert.False(Physics.Raycast(eye, Vector3.Normalize(to), out var wall, to.Length(), triggers: TriggerInteraction.Ignore),
+            $"the survival marker's icon is hidden behind {wall.Collider?.Owner.Name}");
+
+        Player1.Tap(t, "HUD/GAME/button");
+        var control = Objects.FindFirst<Control>()!;
+        Input.Simulated.SetKey(Key.W, true);
+        t.StepSeconds(4f);
+        Input.Simulated.SetKey(Key.W, false);
+        t.Step(2);
+        Assert.False(control.mission, "holding forward from the start began a mission");
+        Assert.Equal("game" + (location + 1), Scenes.Current.Name);
+    }
+
     [Fact]
     public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
     {

@@ -376,8 +376,78 @@ public static class LevelMissions
         return OnGround(plan, start.Position + right * offset.X + forward * offset.Y);
     }
 
-    /// <summary>Where the survival marker of the level laid out on <paramref name="plan"/> stands.</summary>
-    public static Vector3 SurvivePoint(CityPlan plan) => FromStart(plan, SurviveOffset);
+    /// <summary>
+    /// Where the survival marker of the level laid out on <paramref name="plan"/> stands: at
+    /// <see cref="SurviveOffset"/> where that is open ground off the road. A start on a pavement has the
+    /// road there, so then the nearest such place whose icon still shows in the view from the start between
+    /// the display's columns with no building in front of it, off the start's way ahead (holding forward must
+    /// not walk into a mission), with room for the whole column where there is, else on a pavement's middle;
+    /// failing those, the same places a building hides; the offset itself when there is none.
+    /// </summary>
+    public static Vector3 SurvivePoint(CityPlan plan)
+    {
+        var start = plan.PlayerSpawn;
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        float first = MathF.Atan2(SurviveOffset.X, SurviveOffset.Y) * 180f / MathF.PI;
+        float r0 = SurviveOffset.Length();
+        // First with room for the whole column, then (a pavement's width) for its middle.
+        foreach (var (around, kerb, sight) in new[] { (ZoneRadius + 0.3f, 1f, true), (0.6f, 0.3f, true), (ZoneRadius + 0.3f, 1f, false), (0.6f, 0.3f, false) })
+            for (int ring = 0; ring < 20; ring++)
+            {
+                float r = r0 + ring * 2f;
+                for (int k = 0; k < 41; k++)
+                {
+                    // Alternate either side of the offset's own direction, nearest first, within the view's free middle.
+                    float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 2.5f;
+                    if (a > ViewRight || a < -ViewLeft) continue;
+                    float ar = a * MathF.PI / 180f;
+                    var p = start.Position + right * (MathF.Sin(ar) * r) + forward * (MathF.Cos(ar) * r);
+                    if (MathF.Abs(MathF.Sin(ar) * r) < ZoneRadius + WayClear || !OpenGround(plan, p, around, kerb)
+                        || sight && !InSight(plan, start.Position - forward * CameraBack, p)) continue;
+                    return OnGround(plan, p);
+                }
+            }
+        return FromStart(plan, SurviveOffset);
+    }
+
+    /// <summary>About where the follow camera stands behind the start: metres back, and up from the ground.</summary>
+    const float CameraBack = 3.7f, CameraUp = 3f;
+
+    /// <summary>Whether a marker's icon at <paramref name="p"/> is seen from the camera at <paramref name="from"/> past every building.</summary>
+    static bool InSight(CityPlan plan, Vector3 from, Vector3 p)
+    {
+        const float head = CameraUp, icon = ZoneHeight + 0.8f;
+        float d = Flat(from, p);
+        for (float s = 1f; s < d; s += 0.5f)
+        {
+            float k = s / d;
+            float x = from.X + (p.X - from.X) * k, z = from.Z + (p.Z - from.Z) * k, y = head + (icon - head) * k;
+            var b = plan.BuildingAt(x, z);
+            if (b != null && b.Height > y) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Degrees either side of the start's facing where a marker's icon shows between the display's columns.</summary>
+    const float ViewRight = 31f, ViewLeft = 20f;
+    /// <summary>A marker's edge keeps this far from the start's way ahead, metres.</summary>
+    const float WayClear = 4f;
+
+    /// <summary>Open ground off the road (<paramref name="kerb"/> metres from its edge), with room round the point.</summary>
+    public static bool OpenGround(CityPlan plan, Vector3 p, float around, float kerb = 1f)
+    {
+        foreach (var st in plan.Streets)
+            if (st.Area.Inset(-kerb).Contains(p.X, p.Z)) return false;
+        var grid = plan.Walkable;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            if (!grid.IsWalkable(p + new Vector3(MathF.Cos(a) * around, 0f, MathF.Sin(a) * around))) return false;
+        }
+        return grid.IsWalkable(p) && !plan.TrunkAt(p.X, p.Z);
+    }
 
     /// <summary>
     /// A spawn point between the given distances of <paramref name="from"/> and clear of the other markers,

@@ -51,8 +51,8 @@ public static class RaceMarker
     }
 
     /// <summary>
-    /// Open ground near the start for the marker: <see cref="Offset"/> when the ground there and round it is
-    /// walkable, else the nearest such place on rings further out, clear of the mission marker beside the start.
+    /// Open ground near the start for the marker, off the road: <see cref="Offset"/> when the ground there and
+    /// round it is walkable, else the nearest such place on rings further out and in, clear of the mission marker beside the start.
     /// </summary>
     public static Vector3 Spot(CityPlan plan)
     {
@@ -61,18 +61,23 @@ public static class RaceMarker
         var survive = Missions.LevelMissions.SurvivePoint(plan);
         float first = plan.PlayerSpawn.Yaw * MathF.PI / 180f + MathF.Atan2(Offset.X, Offset.Y);
         float r0 = Offset.Length();
-        for (int ring = 0; ring < 6; ring++)
+        for (int ring = 0; ring < 11; ring++)
         {
-            float r = r0 + ring * 3f;
-            for (int k = 0; k < 24; k++)
-            {
-                // Alternate either side of the first direction, nearest first.
-                float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
-                var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p)) continue;
-                grid.CellOf(p.X, p.Z, out int c, out int row);
-                return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
-            }
+            // Rings out and in by turns, the offset's own first.
+            float r = r0 + (ring % 2 == 0 ? 1 : -1) * ((ring + 1) / 2) * 3f;
+            if (r < 10f) continue;
+            // With room for the whole column, else (a pavement's width) for its middle.
+            foreach (var (around, kerb) in new[] { (Radius + 0.5f, 1f), (0.6f, 0.3f) })
+                for (int k = 0; k < 24; k++)
+                {
+                    // Alternate either side of the first direction, nearest first.
+                    float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
+                    var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+                    if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p)
+                        || !Missions.LevelMissions.OpenGround(plan, p, around, kerb)) continue;
+                    grid.CellOf(p.X, p.Z, out int c, out int row);
+                    return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
+                }
         }
         return Missions.LevelMissions.FromStart(plan, Offset);
     }
