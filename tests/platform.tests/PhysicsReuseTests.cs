@@ -40,10 +40,18 @@ public class PhysicsReuseTests
     /// (with steps between, the zone at another size meanwhile) before anything moves. The messages and
     /// the places they end at must not depend on the cycles.
     /// </summary>
-    static Outcome Run(Return how, int cycles)
+    static Outcome Run(Return how, int cycles, bool poolsGrownAhead = false)
     {
         using var scene = new TestScene();
+        if (poolsGrownAhead)
+        {
+            int before = PhysicsWorld.Current.world.RigidBodies.Count;
+            Assert.True(Physics.GrowPoolsAhead());
+            Assert.Equal(before, PhysicsWorld.Current.world.RigidBodies.Count);
+        }
         Ground();
+        // Once the world holds something, growing them ahead would step it too: refused.
+        Assert.False(Physics.GrowPoolsAhead());
         var template = new Template("zone", () =>
         {
             var o = new SceneObject("zone");
@@ -129,6 +137,18 @@ public class PhysicsReuseTests
             FallerRest = faller.Transform.Position, SliderEnd = slider.Transform.Position, WalkerEnd = walker.Transform.Position,
             Pairs = Physics.TriggerPairCount,
         };
+    }
+
+    [Fact]
+    public void A_scene_whose_physics_pools_were_grown_ahead_collides_and_triggers_as_one_without()
+    {
+        var plain = Run(Return.Fresh, 0);
+        var grown = Run(Return.Fresh, 0, poolsGrownAhead: true);
+        Assert.Equal((plain.Zone, plain.Slider, plain.Walker, plain.Faller), (grown.Zone, grown.Slider, grown.Walker, grown.Faller));
+        Assert.Equal((plain.FallerCollisions, plain.Pairs), (grown.FallerCollisions, grown.Pairs));
+        Assert.True(Vector3.Distance(plain.FallerRest, grown.FallerRest) < 0.01f, $"{plain.FallerRest} against {grown.FallerRest}");
+        Assert.True(Vector3.Distance(plain.SliderEnd, grown.SliderEnd) < 1e-4f, $"{plain.SliderEnd} against {grown.SliderEnd}");
+        Assert.True(Vector3.Distance(plain.WalkerEnd, grown.WalkerEnd) < 1e-4f, $"{plain.WalkerEnd} against {grown.WalkerEnd}");
     }
 
     [Theory]

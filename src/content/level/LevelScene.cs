@@ -46,6 +46,8 @@ public static class LevelScene
         // level 1 when no level was chosen there yet, so a win there counts and the money stays its own.
         if (Store.GetInt(ProgressKeys.Location, -1) != location) Store.SetInt(ProgressKeys.Location, location);
         if (!Store.Has(ProgressKeys.LevelCurrent(location))) Store.SetInt(ProgressKeys.LevelCurrent(location), 1);
+        // The fights and crashes of play then find the physics engine's own pools grown.
+        Physics.GrowPoolsAhead();
         BuildAround(CityBuilder.BuildLocation(location, out _), StoredLevel(location));
     }
 

@@ -50,6 +50,8 @@ public static class RaceScene
     {
         // Opened by its name, the race keeps the money of its own district, as its level does.
         if (Store.GetInt(ProgressKeys.Location, -1) != location) Store.SetInt(ProgressKeys.Location, location);
+        // The crashes of the race then find the physics engine's own pools grown.
+        Physics.GrowPoolsAhead();
         var plan = CityBuilder.BuildLocation(location, out _);
         // Cars stand at the scene's root: the braking sectors find a car's drive script on its collider's root.
         var course = RaceCourse.For(plan);

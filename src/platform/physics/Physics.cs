@@ -36,6 +36,16 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// For a scene that fights and crashes, called before anything of it is built: grows the physics engine's
+    /// own pools of contacts and islands ahead, so play does not grow them (3 to 4 ms). False,
+    /// doing nothing, once the scene's world holds anything.
+    /// </summary>
+    public static bool GrowPoolsAhead() => PhysicsWorld.Current.GrowPoolsAhead(PoolGroups, PoolGroupSize);
+
+    /// <summary>The throwaway cluster of <see cref="GrowPoolsAhead"/>: 8 islands of 6 boxes, 120 touching pairs.</summary>
+    const int PoolGroups = 8, PoolGroupSize = 6;
+
     /// <summary>Copy all transform changes to the physics world (static and kinematic colliders follow, moved dynamic bodies jump).</summary>
     public static void SyncTransforms() => PhysicsWorld.Current.SyncTransforms();
 

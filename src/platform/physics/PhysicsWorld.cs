@@ -59,6 +59,31 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         InitQueries();
     }
 
+    /// <summary>
+    /// Grows Jitter2's own pools ahead on a world that is still empty: its contacts, its islands and the table
+    /// of touching pairs start empty and otherwise grow in play, each time a fight or a crash touches more
+    /// at once than before (Jitter2 has no way to size them). A throwaway cluster of touching boxes in
+    /// <paramref name="groups"/> apart, far below everything, is stepped once and removed; what it used is
+    /// kept for play. False, doing nothing, once anything is in the world (it would be stepped too).
+    /// </summary>
+    internal bool GrowPoolsAhead(int groups, int perGroup)
+    {
+        if (colliders.Count > 0 || bodies.Count > 0) return false;
+        var made = new List<JBody>(groups * perGroup);
+        for (int g = 0; g < groups; g++)
+            for (int k = 0; k < perGroup; k++)
+            {
+                var jb = world.CreateRigidBody();
+                jb.AddShape(new BoxShape(1f));
+                // Within a group every box overlaps every other; groups stand apart, an island each.
+                jb.Position = new JVector(g * 10f, -10_000f + k * (0.8f / perGroup), 0f);
+                made.Add(jb);
+            }
+        world.Step(Time.FixedStep, false);
+        for (int i = 0; i < made.Count; i++) world.Remove(made[i]);
+        return true;
+    }
+
     /// <summary>Jitter2 bodies and primitive shapes made so far, in every world (the allocation bench reads them).</summary>
     internal static int BodiesMade, ShapesMade;
 
