@@ -356,6 +356,84 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void Pieces_of_one_mesh_in_many_colours_keep_their_colours_drawn_together_or_one_by_one()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        RenderSettings.Ambient = Color.White;
+        RenderSettings.Fog = false;
+        var mesh = Mesh.Box(0.8f, 0.8f, 0.8f);
+        var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.White };
+        var at = new Vector3[colours.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var o = new SceneObject("Piece");
+            at[i] = o.Transform.Position = new Vector3(-2.25f + 1.5f * i, 0, 6);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            // Lit, so the instanced colour goes through the sun and ambient light as a material's does.
+            r.Material = new Material(colours[i]);
+        }
+        foreach (bool instanced in new[] { true, false })
+        {
+            Window.Instancing = instanced;
+            try
+            {
+                var img = Shot();
+                for (int i = 0; i < colours.Length; i++)
+                {
+                    var p = cam.WorldToScreenPoint(at[i]);
+                    var seen = At(img, (int)p.X, (int)p.Y);
+                    Assert.True(Near(seen, colours[i].ToColor32(), 8), $"{(instanced ? "instanced" : "one by one")}: piece {i} is {seen}");
+                }
+            }
+            finally { Window.Instancing = true; }
+        }
+    }
+
+    [WindowFact]
+    public void Boxes_and_cylinders_show_the_size_they_were_built_at_and_an_edited_one_its_edit()
+    {
+        var cam = MakeCamera(background: Color.Black);
+        Mesh Edited()
+        {
+            var m = Mesh.Box(0.4f, 0.4f, 0.4f);
+            var v = m.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 8f, v[i].Y, v[i].Z);
+            m.Changed();
+            return m;
+        }
+        var cases = new (string name, Func<Mesh> mesh, bool wide)[]
+        {
+            ("a long box", () => Mesh.Box(3.2f, 0.4f, 0.4f), true),
+            ("a small box", () => Mesh.Box(0.4f, 0.4f, 0.4f), false),
+            ("a wide cylinder", () => Mesh.Cylinder(1.6f, 0.4f), true),
+            ("a thin cylinder", () => Mesh.Cylinder(0.2f, 0.4f), false),
+            ("a small box stretched after it was built", Edited, true),
+        };
+        foreach (var c in cases)
+        {
+            // Each beside a small box of the same kind, so the two can share one draw.
+            var made = new List<SceneObject>();
+            foreach (var (mesh, x) in new[] { (c.mesh(), 0f), (c.name.Contains("cylinder") ? Mesh.Cylinder(0.2f, 0.4f) : Mesh.Box(0.4f, 0.4f, 0.4f), 3f) })
+            {
+                var o = new SceneObject("Piece");
+                o.Transform.Position = new Vector3(x, 0, 6);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = new Material(Color.Red) { Unlit = true };
+                made.Add(o);
+            }
+            var img = Shot();
+            var middle = cam.WorldToScreenPoint(new Vector3(0, 0, 6));
+            var aside = cam.WorldToScreenPoint(new Vector3(-1.2f, 0, 6));
+            Assert.True(Near(At(img, (int)middle.X, (int)middle.Y), Red), $"{c.name}: its middle {At(img, (int)middle.X, (int)middle.Y)}");
+            Assert.True(Near(At(img, (int)aside.X, (int)aside.Y), c.wide ? Red : Black), $"{c.name}: 1.2 m aside {At(img, (int)aside.X, (int)aside.Y)}");
+            foreach (var o in made) Objects.Destroy(o);
+            Frames(1);
+        }
+    }
+
+    [WindowFact]
     public void An_interface_camera_clearing_depth_only_draws_over_the_main_picture_and_transparency_blends()
     {
         MakeCamera(background: Color.Blue);

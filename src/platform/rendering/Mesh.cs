@@ -28,6 +28,36 @@ public sealed class Mesh
     public int VertexCount => vertices.Length;
     public int TriangleCount => indices.Length / 3;
 
+    // A box or cylinder as built: the one shape of size 1 (per vertex colour and segment count) and the
+    // scale that makes this one of it, so the renderer draws all of one kind in one instanced call.
+    // Kept only while Version is the one they were made for.
+    Mesh? unitShape;
+    Vector3 unitScale;
+    int unitVersion;
+
+    /// <summary>The shared unit shape this mesh is a scaled copy of, while its arrays are as built.</summary>
+    internal bool IsScaledUnit(out Mesh unit, out Vector3 scale)
+    {
+        unit = unitShape!;
+        scale = unitScale;
+        return unitShape != null && unitVersion == Version;
+    }
+
+    static readonly Dictionary<(int kind, int segments, Color? color), Mesh> units = new();
+
+    Mesh AsScaled(int kind, int segments, Color? color, Vector3 scale, Func<Mesh> unit)
+    {
+        if (!(scale.X > 0f && scale.Y > 0f && scale.Z > 0f)) return this;
+        lock (units)
+        {
+            if (!units.TryGetValue((kind, segments, color), out var u)) units[(kind, segments, color)] = u = unit();
+            unitShape = u;
+        }
+        unitScale = scale;
+        unitVersion = Version;
+        return this;
+    }
+
     /// <summary>Tell the backend that arrays were edited in place.</summary>
     public void Changed() { RecalculateBounds(); Version++; }
 
@@ -59,7 +89,10 @@ public sealed class Mesh
     // ---- builders (all centred on the origin unless said otherwise) -------------------------------
 
     /// <summary>A box centred on the origin, one flat face per side, each face mapped to the full texture.</summary>
-    public static Mesh Box(Vector3 size, Color? color = null)
+    public static Mesh Box(Vector3 size, Color? color = null) =>
+        BuildBox(size, color).AsScaled(0, 0, color, size, () => BuildBox(Vector3.One, color));
+
+    static Mesh BuildBox(Vector3 size, Color? color)
     {
         var b = new Builder(color);
         var h = size * 0.5f;
@@ -106,8 +139,14 @@ public sealed class Mesh
     /// <summary>An upright cylinder centred on the origin (y from -height/2 to height/2), flat-sided and capped.</summary>
     public static Mesh Cylinder(float radius, float height, int segments = 12, Color? color = null)
     {
-        var b = new Builder(color);
         segments = Math.Max(3, segments);
+        return BuildCylinder(radius, height, segments, color)
+            .AsScaled(1, segments, color, new Vector3(radius, height, radius), () => BuildCylinder(1f, 1f, segments, color));
+    }
+
+    static Mesh BuildCylinder(float radius, float height, int segments, Color? color)
+    {
+        var b = new Builder(color);
         float hy = height * 0.5f;
         for (int i = 0; i < segments; i++)
         {

@@ -36,7 +36,16 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     }
     sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
 
-    /// <summary>One mesh drawn with one material, with the world matrices of this camera's pass.</summary>
+    /// <summary>
+    /// What a batch's materials share: all but the colour, which an instanced draw takes per instance, so
+    /// pieces of one mesh in many colours (the walkers' limbs, the cars' parts) are one draw.
+    /// </summary>
+    readonly record struct Look(Texture? Texture, Vector2 TextureScale, Color Emission, bool Unlit, bool DoubleSided)
+    {
+        public static Look Of(Material m) => new(m.Texture, m.TextureScale, m.Emission, m.Unlit, m.DoubleSided);
+    }
+
+    /// <summary>One mesh drawn with materials of one look, with the world matrices (and colours) of this camera's pass.</summary>
     sealed class Batch
     {
         public Mesh Mesh = null!;
@@ -59,7 +68,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly Dictionary<Mesh, GpuMesh> meshes = new();
     readonly Dictionary<Texture, GpuTexture> textures = new();
     readonly Dictionary<RenderTexture, GpuTarget> targets = new();
-    readonly Dictionary<(Mesh, Material, bool), Batch> batches = new();
+    readonly Dictionary<(Mesh, Look, bool), Batch> batches = new();
     readonly List<Batch> activeBatches = new();
     readonly List<(Renderer r, Matrix4x4 m, float d)> transparent = new();
     readonly List<Mesh> evictMeshes = new();
@@ -391,20 +400,30 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 transparent.Add((r, world, Vector3.DistanceSquared(bounds.Center, camPos)));
                 continue;
             }
+            // PERF: boxes and cylinders as built are drawn as the one unit shape of their kind, scaled,
+            // so those of one look make one instanced draw whatever their sizes.
+            if (mesh.IsScaledUnit(out var unit, out var unitScale))
+            {
+                world = Matrix4x4.CreateScale(unitScale) * world;
+                mesh = unit;
+            }
             // PERF: what no point light reaches is drawn without the light loop, a saving on every pixel.
             int lightMask = mat.Unlit ? 0 : LightsReaching(bounds);
             bool lights = lightMask != 0;
-            if (!batches.TryGetValue((mesh, mat, lights), out var b))
+            var look = Look.Of(mat);
+            if (!batches.TryGetValue((mesh, look, lights), out var b))
             {
-                b = new Batch { Mesh = mesh, Material = mat, Lights = lights };
-                batches[(mesh, mat, lights)] = b;
+                b = new Batch { Mesh = mesh, Lights = lights };
+                batches[(mesh, look, lights)] = b;
             }
+            bool ground = IsGround(bounds, camPos);
             if (b.Pass != pass)
             {
                 b.Pass = pass;
+                b.Material = mat;
                 b.Count = 0;
                 b.LastUsed = frame;
-                b.Ground = IsGround(bounds, camPos);
+                b.Ground = ground;
                 b.LightMask = 0;
                 b.SeeThrough = Mesh(mesh) is { SeeThrough: true } || mat.Texture != null && Tex(mat.Texture).SeeThrough;
                 activeBatches.Add(b);
@@ -415,8 +434,14 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 Array.Resize(ref b.Keys, b.Count * 2);
             }
             b.LightMask |= lightMask;
+            b.Ground &= ground;
             b.Keys[b.Count] = Vector3.DistanceSquared(bounds.Center, camPos);
-            b.Transforms[b.Count++] = Matrix4x4.Transpose(world);
+            // The colour rides in the matrix's bottom row, always (0, 0, 0, 1) for a placement: the
+            // instanced shaders take it from there and put the zeros back.
+            var t = Matrix4x4.Transpose(world);
+            var c = mat.Color;
+            t.M41 = c.R; t.M42 = c.G; t.M43 = c.B;
+            b.Transforms[b.Count++] = t;
         }
 
         // Nearest first, within and across batches: the depth test then skips most hidden pixels,
@@ -457,7 +482,14 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             }
             else
             {
-                for (int k = 0; k < b.Count; k++) DrawMesh(gm.Mesh, rlMaterial, b.Transforms[k]);
+                var map = &rlMaterial.Maps[(int)MaterialMapIndex.Albedo];
+                for (int k = 0; k < b.Count; k++)
+                {
+                    var t = b.Transforms[k];
+                    map->Color = ToRl(new Color(t.M41, t.M42, t.M43));
+                    t.M41 = t.M42 = t.M43 = 0f;
+                    DrawMesh(gm.Mesh, rlMaterial, t);
+                }
                 Stats.DrawCalls += b.Count;
             }
             Stats.Triangles += b.Mesh.TriangleCount * b.Count;
@@ -853,7 +885,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         foreach (var t in evictTextures) { UnloadTexture(textures[t].Texture); textures.Remove(t); }
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
-        List<(Mesh, Material, bool)>? stale = null;
+        List<(Mesh, Look, bool)>? stale = null;
         foreach (var kv in batches)
             if (frame - kv.Value.LastUsed > EvictAfterFrames) (stale ??= new()).Add(kv.Key);
         if (stale != null) foreach (var k in stale) batches.Remove(k);
@@ -956,10 +988,15 @@ internal static class Shaders
         #endif
         void main() {
         #ifdef INSTANCED
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = mat3(instanceTransform) * vertexNormal;
+            // The instance's colour is in the bottom row of its matrix, in place of the zeros there.
+            mat4 place = instanceTransform;
+            vec4 tint = vec4(place[0][3], place[1][3], place[2][3], 1.0);
+            place[0][3] = 0.0; place[1][3] = 0.0; place[2][3] = 0.0;
+            vec4 world = place * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(place) * vertexNormal;
             gl_Position = mvp * world;
         #else
+            vec4 tint = colDiffuse;
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -970,7 +1007,7 @@ internal static class Shaders
         #else
             vec3 glow = emission;
         #endif
-            vec4 albedo = colDiffuse * vertexColor;
+            vec4 albedo = tint * vertexColor;
         #if defined(UNLIT)
             vcol = vec4(albedo.rgb + glow, albedo.a);
         #else
