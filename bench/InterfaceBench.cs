@@ -7,14 +7,15 @@ namespace Blocktown.Bench;
 
 /// <summary>
 /// What the level's display costs in the window: game1 in play as the window benchmark plays it, in
-/// interleaved rounds, each round the whole display and then the display with one part switched off (the
-/// hit flash, the weapon list, the radar, every text, the plain panels, all of it). Prints each part's
-/// frame rate against the whole display's in the same round (medians), the pixels the display's
-/// rectangles, pictures and glyphs cover, and how often the hit flash was showing.
+/// interleaved rounds, each round the whole display and then the display with the hit flash held on, or
+/// with one part switched off (the weapon list, the radar, every text, the plain panels, all of it). The
+/// flash is held off otherwise, as the bots hit the player at random. Prints each part's frame rate
+/// against the whole display's in the same round (medians) and the pixels the display's rectangles,
+/// pictures and glyphs cover.
 /// </summary>
 public static class InterfaceBench
 {
-    const int Rounds = 11, RoundFrames = 60;
+    const int Rounds = 15, RoundFrames = 40;
 
     sealed record Part(string Name, List<Behaviour> Off);
 
@@ -37,10 +38,15 @@ public static class InterfaceBench
         foreach (var h in Objects.FindAll<ControlsHelp>()) everything.Add(h);
         var slotNames = new string[7];
         for (int i = 0; i < slotNames.Length; i++) slotNames[i] = $"slot {i + 1}";
+        // The hit flash is held off (bots hit the player at random), and held on in a part of its own.
+        var flash = SceneObject.Find("Flash")?.GetComponent<UiImage>();
+        var fade = flash?.Owner.GetComponent<Game.fader>();
+        if (fade != null) fade.Enabled = false;
+        if (flash != null) flash.Enabled = false;
         var parts = new List<Part>
         {
             new("whole display", new List<Behaviour>()),
-            new("no hit flash", Under("Flash")),
+            new("hit flash on", new List<Behaviour>()),
             new("no weapon list", Under([.. slotNames, "weapons", "weapon back", "weapon picture", "weapon ammo"])),
             new("no radar", Under("radar")),
             new("no texts", graphics.Where(g => g is UiText).Cast<Behaviour>().ToList()),
@@ -51,8 +57,6 @@ public static class InterfaceBench
         var fps = new double[parts.Count][];
         var pixels = new double[parts.Count][];
         for (int p = 0; p < parts.Count; p++) { fps[p] = new double[Rounds]; pixels[p] = new double[Rounds]; }
-        var flash = SceneObject.Find("Flash")?.GetComponent<UiImage>();
-        int flashFrames = 0, frames = 0;
         var switched = new List<Behaviour>();
         for (int r = 0; r < Rounds; r++)
             for (int p = 0; p < parts.Count; p++)
@@ -60,6 +64,12 @@ public static class InterfaceBench
                 switched.Clear();
                 foreach (var b in parts[p].Off)
                     if (b.Enabled) { b.Enabled = false; switched.Add(b); }
+                if (flash != null && parts[p].Name == "hit flash on")
+                {
+                    flash.Texture = fade?.hitLook ?? flash.Texture;
+                    flash.Color = new Color(1f, 1f, 1f, fade?.intensity ?? 0.8f);
+                    flash.Enabled = true;
+                }
                 frame(); // carries the switch
                 long px = 0;
                 long t0 = Stopwatch.GetTimestamp();
@@ -67,16 +77,16 @@ public static class InterfaceBench
                 {
                     frame();
                     px += window.Stats.InterfacePixels;
-                    if (p == 0) { frames++; if (flash != null && flash.Color.A > 0f) flashFrames++; }
                 }
                 long t1 = Stopwatch.GetTimestamp();
                 foreach (var b in switched) b.Enabled = true;
+                if (flash != null) flash.Enabled = false;
                 fps[p][r] = RoundFrames * (double)Stopwatch.Frequency / (t1 - t0);
                 pixels[p][r] = px / (double)RoundFrames / (Screen.Width * Screen.Height);
             }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}: the display's parts, {Rounds} interleaved rounds of {RoundFrames} frames; the hit flash showed in {100.0 * flashFrames / Math.Max(1, frames):0} % of the whole display's frames"));
+            $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}: the display's parts, {Rounds} interleaved rounds of {RoundFrames} frames, the hit flash held off but in its own part"));
         for (int p = 0; p < parts.Count; p++)
         {
             var ratio = new double[Rounds];
