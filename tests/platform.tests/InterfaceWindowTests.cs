@@ -172,6 +172,65 @@ public sealed class InterfaceWindowTests(WindowFixture fixture) : WindowTest(fix
         Assert.True(Near(img.GetPixel(508, 305), Blue));
     }
 
+    [WindowFact]
+    public void A_picture_with_clear_margins_shows_its_content_in_place_plain_and_turned_with_text_under_the_same_turn()
+    {
+        MakeCamera(background: Color.Black);
+        // An 8 x 8 picture, clear but for a red left half and a blue right half of the block x 4..5, y 2..3.
+        var pic = new Texture(8, 8) { Mipmaps = false, Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+        pic.Fill(new Color32(0, 0, 0, 0));
+        pic.SetPixel(4, 2, Color.Red); pic.SetPixel(4, 3, Color.Red);
+        pic.SetPixel(5, 2, Color.Blue); pic.SetPixel(5, 3, Color.Blue);
+        pic.Changed();
+        Scene.Add<MarginProbe>("Probe", p => p.Picture = pic);
+        var img = Shot();
+        // Plain, 80 x 80 at (0, 0): ten pixels a texel, the block at x 40..60, y 20..40 (rows from the top).
+        Assert.True(Near(img.GetPixel(45, 30), Red), $"plain left {img.GetPixel(45, 30)}");
+        Assert.True(Near(img.GetPixel(55, 30), Blue), $"plain right {img.GetPixel(55, 30)}");
+        Assert.True(Near(img.GetPixel(35, 30), Black) && Near(img.GetPixel(45, 45), Black));
+        // Turned 90 degrees clockwise about its middle (240, 40), at (200, 0): the block at x 240..260, y 40..60,
+        // its left half on top; the same 200 pixels to the right, drawn after text under the same turn.
+        foreach (int dx in new[] { 0, 200 })
+        {
+            Assert.True(Near(img.GetPixel(250 + dx, 45), Red), $"turned upper at {dx}: {img.GetPixel(250 + dx, 45)}");
+            Assert.True(Near(img.GetPixel(250 + dx, 55), Blue), $"turned lower at {dx}: {img.GetPixel(250 + dx, 55)}");
+            Assert.True(Near(img.GetPixel(230 + dx, 45), Black), $"beside the turned block at {dx}: {img.GetPixel(230 + dx, 45)}");
+        }
+    }
+
+    [Theory]
+    [InlineData("opaque", 0, 0, 8, 8, 0, 0, 8, 8)]
+    [InlineData("clear", -1, -1, 0, 0, 0, 0, 8, 8)]
+    [InlineData("a block in the middle", 3, 2, 2, 3, 2, 1, 6, 6)]
+    [InlineData("a block at a corner", 0, 6, 2, 2, 0, 5, 3, 8)]
+    public void A_picture_s_content_box_holds_every_texel_that_shows_and_one_texel_round(string what, int bx, int by, int bw, int bh, int x0, int y0, int x1, int y1)
+    {
+        var pic = new Texture(8, 8);
+        pic.Fill(new Color32(0, 0, 0, 0));
+        if (what == "opaque") pic.Fill(new Color32(10, 20, 30, 255));
+        else if (bx >= 0) pic.FillRect(bx, by, bw, bh, Color.Red);
+        Assert.Equal((x0, y0, x1, y1), RaylibPainter.ContentBox(pic));
+    }
+
+    sealed class MarginProbe : Behaviour
+    {
+        public Texture? Picture;
+
+        public override void OnInterface()
+        {
+            Gui.DrawTexture(new Rect(0, 0, 80, 80), Picture);
+            var keep = Gui.Matrix;
+            Gui.RotateAroundPivot(90f, new Vector2(240, 40));
+            Gui.DrawTexture(new Rect(200, 0, 80, 80), Picture);
+            // Text under a turn loads it into the GPU; a picture after it must not be turned twice.
+            Gui.Matrix = keep;
+            Gui.RotateAroundPivot(90f, new Vector2(440, 40));
+            Gui.Label(new Rect(400, 100, 60, 20), "turn");
+            Gui.DrawTexture(new Rect(400, 0, 80, 80), Picture);
+            Gui.Matrix = keep;
+        }
+    }
+
     sealed class MatrixProbe : Behaviour
     {
         public Texture? Picture;

@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
     Matrix3x2 matrix = Matrix3x2.Identity;
     float scale = 1f;
     Vector2 offset;
-    bool gpuMatrix;
+    bool gpuMatrix, turned;
 
     public RaylibRenderer? Renderer { get; set; }
 
@@ -75,6 +75,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
     public void FillRect(Rect r, Color c)
     {
         if (c.A <= 0f) return;
+        TurnOnGpu();
         DrawRectangleRec(Map(r), RaylibRenderer.ToRl(c));
     }
 
@@ -82,42 +83,117 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
     {
         if (tint.A <= 0f) return;
         if (Renderer == null || texture == null && renderTexture == null) { FillRect(r, tint); return; }
+        var col = RaylibRenderer.ToRl(tint);
         Texture2D tex;
-        Rectangle src;
         if (renderTexture != null)
         {
             tex = Renderer.TargetTexture(renderTexture);
             // Render textures are stored bottom row first: a negative height reads them upside down
             // (raylib then samples from y + |height| at the top down to y at the bottom).
-            src = new Rectangle(uv.X * tex.Width, (1f - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height);
+            Quad(tex, new Rectangle(uv.X * tex.Width, (1f - uv.Y - uv.Height) * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height), r, col);
+            return;
         }
-        else
+        tex = Renderer.TextureOf(texture!);
+        if (uv == new Rect(0, 0, 1, 1))
         {
-            tex = Renderer.TextureOf(texture!);
-            src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
             // PERF: a whole picture with a clear middle (a frame, the edge glow of a hit) is drawn as the four
             // strips round it: in software, blending a full screen of texels that add nothing costs most of a frame.
-            if (uv == new Rect(0, 0, 1, 1) && Renderer.ClearMiddleOf(texture!, out var hole))
+            if (Renderer.ClearMiddleOf(texture!, out var hole))
             {
-                var d = Map(r);
-                painted -= (long)(MathF.Abs(d.Width) * MathF.Abs(d.Height) * (hole.Width * hole.Height));
-                var col = RaylibRenderer.ToRl(tint);
-                void Part(float u0, float v0, float u1, float v1) =>
-                    DrawTexturePro(tex, new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height),
-                        new Rectangle(d.X + u0 * d.Width, d.Y + v0 * d.Height, (u1 - u0) * d.Width, (v1 - v0) * d.Height), Vector2.Zero, 0f, col);
-                Part(0f, 0f, 1f, hole.Y);
-                Part(0f, hole.YMax, 1f, 1f);
-                Part(0f, hole.Y, hole.X, hole.YMax);
-                Part(hole.XMax, hole.Y, 1f, hole.YMax);
+                Part(tex, r, 0f, 0f, 1f, hole.Y, col);
+                Part(tex, r, 0f, hole.YMax, 1f, 1f, col);
+                Part(tex, r, 0f, hole.Y, hole.X, hole.YMax, col);
+                Part(tex, r, hole.XMax, hole.Y, 1f, hole.YMax, col);
                 return;
             }
+            // PERF: and one with clear margins (a needle, a star, a weapon's picture) only its part that shows.
+            var box = ContentOf(texture!);
+            Part(tex, r, box.X, box.Y, box.XMax, box.YMax, col);
+            return;
         }
-        DrawTexturePro(tex, src, Map(r), Vector2.Zero, 0f, RaylibRenderer.ToRl(tint));
+        Quad(tex, new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height), r, col);
+    }
+
+    /// <summary>The part of a picture between fractions (u0, v0) and (u1, v1) of it, in that part of its rectangle.</summary>
+    void Part(Texture2D tex, Rect r, float u0, float v0, float u1, float v1, RlColor col) =>
+        Quad(tex, new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height),
+            new Rect(r.X + u0 * r.Width, r.Y + v0 * r.Height, (u1 - u0) * r.Width, (v1 - v0) * r.Height), col);
+
+    /// <summary>
+    /// A textured quad through the interface matrix: scaled and moved here; a turn is applied here to the
+    /// corners too, unless the GPU already holds that matrix (text under a turn loads it).
+    /// </summary>
+    void Quad(Texture2D tex, Rectangle src, Rect r, RlColor col)
+    {
+        if (!turned || gpuMatrix)
+        {
+            DrawTexturePro(tex, src, Map(r), Vector2.Zero, 0f, col);
+            return;
+        }
+        var m = matrix;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        painted += (long)MathF.Abs(r.Width * r.Height * m.GetDeterminant());
+        float w = tex.Width, h = tex.Height;
+        float u0 = src.X / w, u1 = (src.X + src.Width) / w;
+        // As raylib reads a negative height: from y + |height| at the top down to y at the bottom.
+        float vTop = src.Height < 0f ? (src.Y - src.Height) / h : src.Y / h;
+        float vBottom = src.Height < 0f ? src.Y / h : (src.Y + src.Height) / h;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    readonly Dictionary<Texture, (int version, Rect box)> contents = new();
+
+    /// <summary>
+    /// The part of a picture that is not wholly clear, grown by a texel (filtering reads the neighbours), in
+    /// fractions of it; worked out again only when the picture changes.
+    /// </summary>
+    Rect ContentOf(Texture t)
+    {
+        if (contents.TryGetValue(t, out var known) && known.version == t.Version) return known.box;
+        var (x0, y0, x1, y1) = ContentBox(t);
+        var box = x1 <= x0 || y1 <= y0 ? new Rect(0, 0, 1, 1)
+            : Rect.MinMax(x0 / (float)t.Width, y0 / (float)t.Height, x1 / (float)t.Width, y1 / (float)t.Height);
+        if (contents.Count > 256) contents.Clear();
+        contents[t] = (t.Version, box);
+        return box;
+    }
+
+    /// <summary>
+    /// The smallest box of texels holding every texel that is not wholly clear, and one texel round it, end
+    /// exclusive; the whole picture when it has none clear at its edges (or nothing but clear texels).
+    /// </summary>
+    internal static (int X0, int Y0, int X1, int Y1) ContentBox(PixelBuffer t)
+    {
+        int w = t.Width, h = t.Height;
+        var px = t.Pixels;
+        int top = 0, bottom = h, left = 0, right = w;
+        bool RowClear(int y) { for (int x = 0; x < w; x++) if (px[y * w + x].A != 0) return false; return true; }
+        bool ColumnClear(int x) { for (int y = top; y < bottom; y++) if (px[y * w + x].A != 0) return false; return true; }
+        while (top < h && RowClear(top)) top++;
+        if (top == h) return (0, 0, w, h);
+        while (RowClear(bottom - 1)) bottom--;
+        while (ColumnClear(left)) left++;
+        while (ColumnClear(right - 1)) right--;
+        return (Math.Max(0, left - 1), Math.Max(0, top - 1), Math.Min(w, right + 1), Math.Min(h, bottom + 1));
     }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color c)
     {
         if (c.A <= 0f || text.Length == 0) return;
+        TurnOnGpu();
         float drawn = size * scale;
         var font = FontFor(drawn, out float fontScale);
         var col = RaylibRenderer.ToRl(c);
@@ -168,19 +244,28 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
 
     public void SetMatrix(in Matrix3x2 m)
     {
-        // PERF: an unchanged matrix, or one that only scales and moves, costs no flush of the batch.
+        // PERF: an unchanged matrix, or one that only scales and moves, costs no flush of the batch; nor does
+        // a turn for pictures (the rev counter's needle), whose corners are turned here. Only rectangles and
+        // text drawn under a turn load it into the GPU, flushing the batch.
         if (m == matrix) return;
         matrix = m;
+        if (gpuMatrix) LoadGpuMatrix(Matrix3x2.Identity);
         if (m.M12 == 0f && m.M21 == 0f && m.M11 == m.M22 && m.M11 > 0f)
         {
-            if (gpuMatrix) LoadGpuMatrix(Matrix3x2.Identity);
+            turned = false;
             scale = m.M11;
             offset = m.Translation;
             return;
         }
+        turned = true;
         scale = 1f;
         offset = Vector2.Zero;
-        LoadGpuMatrix(m);
+    }
+
+    /// <summary>Under a turn, rectangles and text are drawn through the matrix in the GPU.</summary>
+    void TurnOnGpu()
+    {
+        if (turned && !gpuMatrix) LoadGpuMatrix(matrix);
     }
 
     void LoadGpuMatrix(in Matrix3x2 m)
@@ -196,6 +281,7 @@ internal sealed unsafe class RaylibPainter : IPainter, IDisposable
     public void ResetMatrix()
     {
         matrix = Matrix3x2.Identity;
+        turned = false;
         scale = 1f;
         offset = Vector2.Zero;
         LoadGpuMatrix(Matrix3x2.Identity);
