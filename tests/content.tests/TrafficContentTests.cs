@@ -65,6 +65,27 @@ public class TrafficContentTests
     }
 
     [Fact]
+    public void A_cruising_police_cars_roof_lamps_flash_while_their_lights_stay_off_the_street()
+    {
+        using var t = new TestScene();
+        var o = Objects.Instantiate(TrafficCars.Templates[TrafficCars.PoliceEntry], Vector3.Zero, Quaternion.Identity);
+        var ai = o.GetComponent<Ai_Car>()!;
+        var lamps = new[] { ai.migalka_red!.Transform.FindDeep("lamp")!.Owner, ai.migalka_blue!.Transform.FindDeep("lamp")!.Owner };
+        var seen = new HashSet<(int, bool)>();
+        for (int f = 0; f < 120; f++)
+        {
+            t.Step();
+            for (int i = 0; i < lamps.Length; i++)
+            {
+                Assert.False(lamps[i].Transform.Parent!.Owner.GetComponent<Light>()!.Enabled);
+                seen.Add((i, lamps[i].ActiveSelf));
+            }
+        }
+        // Each lamp was both lit and dark over two seconds.
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
     public void Traffic_drives_the_streets_of_game1_on_the_road()
     {
         using var t = Start(seed: 5);

@@ -83,7 +83,10 @@ public static class TrafficCars
         return car;
     }
 
-    /// <summary>A roof lamp: the light the car flashes, and a bright box shown while that light is up.</summary>
+    /// <summary>
+    /// A roof lamp: the light the car flashes, and a bright box shown while that light is up. The box flashes
+    /// whenever the car drives; the light falls on the street only during a chase (see <see cref="Ai_Car"/>).
+    /// </summary>
     static SceneObject Flasher(SceneObject car, string name, Vector3 at, Color32 color)
     {
         var o = new SceneObject(name, car);

@@ -267,8 +267,17 @@ public class Ai_Car : Behaviour
         }
         tt += FlashRate * Time.Delta;
         if (tt > FlashWrap) tt = 0f;
-        if (redLight != null) redLight.Intensity = 2f * MathF.Cos(tt) + 2f;
-        if (blueLight != null) blueLight.Intensity = 2f * MathF.Sin(tt) + 2f;
+        // The roof lamps flash all the time; their light falls on the street only while the police chase
+        // (a point light makes whatever it reaches draw with the per-pixel light loop).
+        bool chase = cop && cc && cc!.status > 0;
+        if (redLight != null) Flash(redLight, 2f * MathF.Cos(tt) + 2f, chase);
+        if (blueLight != null) Flash(blueLight, 2f * MathF.Sin(tt) + 2f, chase);
+    }
+
+    static void Flash(Light light, float intensity, bool shines)
+    {
+        light.Intensity = intensity;
+        if (light.Enabled != shines) light.Enabled = shines;
     }
 
     void Police(float d, bool hasSpawner)

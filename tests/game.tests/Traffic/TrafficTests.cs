@@ -419,4 +419,33 @@ public class PoliceTests
         s.Step();
         Assert.InRange(cop.tt, 0f, 0.2f);
     }
+
+    [Fact]
+    public void A_police_cars_flashers_swing_always_and_light_the_street_only_while_the_wanted_level_is_up()
+    {
+        using var s = new TestScene(frameTime: 0.02f);
+        var rig = TrafficRig.Build();
+        rig.Control.mission = true;
+        var cop = rig.Place(true, new Vector3(5f, 0f, 60f), new Vector3(5f, 0f, 80f));
+        var lights = new[] { cop.migalka_red!.GetComponent<Light>()!, cop.migalka_blue!.GetComponent<Light>()! };
+        foreach (var (status, shines) in new[] { (0, false), (2, true), (0, false), (1, true) })
+        {
+            rig.Control.status = status;
+            s.Step();
+            float low = 4f, high = 0f;
+            for (int i = 0; i < 60; i++)
+            {
+                s.Step();
+                foreach (var l in lights)
+                {
+                    Assert.Equal(shines, l.Enabled);
+                    low = MathF.Min(low, l.Intensity);
+                    high = MathF.Max(high, l.Intensity);
+                }
+                Assert.Equal(2f * MathF.Cos(cop.tt) + 2f, lights[0].Intensity, 4);
+            }
+            // The swing goes on either way, so the roof lamps that show its bright half keep flashing.
+            Assert.True(low < 1f && high > 3f, $"status {status}: intensity {low}..{high}");
+        }
+    }
 }
