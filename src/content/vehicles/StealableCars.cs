@@ -254,18 +254,16 @@ public static class StealableCars
         return Mesh.Merge(parts, $"car salon {s.Name}");
     }
 
-    /// <summary>A tyre with its rim, its axle along x.</summary>
+    /// <summary>
+    /// A tyre with its rim, its axle along x: ten flat sides, and on each face the rim and a spoke (so the
+    /// spin shows) as plates standing just proud of it; 52 triangles (a round tyre with a rim drum was 92).
+    /// </summary>
     static Mesh TyreMesh(float r)
     {
-        var side = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
-        var parts = new List<Mesh.Part>
-        {
-            new(Mesh.Cylinder(r, 0.24f, 12), side, Tint(Tyre)),
-            new(Mesh.Cylinder(r * 0.55f, 0.26f, 8), side, Tint(Rim)),
-            // A spoke so the spin shows.
-            new(Mesh.Box(0.27f, r * 1.1f, 0.08f), Matrix4x4.Identity, Tint(Rim)),
-        };
-        return Mesh.Merge(parts, $"tyre {r}");
+        var m = new LowPoly().PrismX(10, r, 0.12f, Tyre);
+        foreach (float side in new[] { -1f, 1f })
+            m.DiscX(8, r * 0.55f, side * 0.13f, Rim).PlateX(side * 0.135f, r * 1.1f, 0.08f, Rim);
+        return m.Build($"tyre {r}");
     }
 
     static Color Tint(Color32 c) => c;
