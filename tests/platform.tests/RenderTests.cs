@@ -119,6 +119,14 @@ public sealed class RenderTests : IDisposable
         box.Enabled = false;
         Assert.False(box.IsVisible);
         box.Enabled = true;
+        // Beyond its far distance, only while it has a far mesh to draw.
+        box.FarDistance = 8f;
+        Assert.False(box.IsVisible);
+        box.FarMesh = Mesh.Box(Vector3.One * 0.5f);
+        Assert.True(box.IsVisible);
+        box.FarDistance = 12f;
+        box.FarMesh = null;
+        Assert.True(box.IsVisible);
         cam.Enabled = false;
         Assert.False(box.IsVisible);
     }

@@ -75,6 +75,31 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void Beyond_its_far_distance_a_renderer_draws_its_far_mesh_or_nothing()
+    {
+        MakeCamera();
+        var box = MakeBox(new Vector3(0, 0, 8), Color.Red, 3f);
+        box.FarDistance = 10f;
+        var far = Mesh.Box(1f, 1f, 1f, Color.Green);
+        // (distance, far mesh, colour at the centre, triangles drawn)
+        foreach (var (z, farMesh, centre, triangles) in new (float, Mesh?, Color32, int)[]
+        {
+            (8f, far, Red, 12), (14f, far, Green, 12), (14f, null, Blue, 0), (9f, null, Red, 12),
+        })
+        {
+            box.Transform.Position = new Vector3(0, 0, z);
+            box.FarMesh = farMesh;
+            box.Material = new Material(Color.White) { Unlit = true };
+            box.Mesh = Mesh.Box(3f, 3f, 3f, Color.Red);
+            var img = Shot();
+            var c = At(img, img.Width / 2, img.Height / 2);
+            Assert.True(Near(c, centre), $"at {z} m with {(farMesh == null ? "no" : "a")} far mesh the centre is {c}");
+            Assert.Equal(triangles, Window.Stats.Triangles);
+            Assert.Equal(triangles > 0, box.IsVisible);
+        }
+    }
+
+    [WindowFact]
     public void A_red_box_in_front_of_the_camera_fills_the_centre_and_the_world_keeps_its_handedness()
     {
         MakeCamera();

@@ -393,8 +393,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             Stats.Renderers++;
             r.GetWorld(mesh, out var world, out var bounds);
             if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
-            Stats.Drawn++;
             var mat = r.Material ?? defaultMaterial;
+            if (r.FarDistance > 0f && (mesh = r.MeshSeenFrom(camPos, bounds, mat.IsTransparent)!) == null) { Stats.Culled++; continue; }
+            Stats.Drawn++;
             if (mat.IsTransparent)
             {
                 transparent.Add((r, world, Vector3.DistanceSquared(bounds.Center, camPos)));

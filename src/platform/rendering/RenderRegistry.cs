@@ -97,7 +97,7 @@ internal static class RenderRegistry
             var c = cameras[i];
             if (!c.IsActiveAndEnabled || (c.CullingMask & layerBit) == 0) continue;
             if (c.TargetTexture is { IsCreated: false }) continue;
-            if (c.CanSee(b)) return true;
+            if (c.CanSee(b) && (r is not MeshRenderer m || m.MeshSeenFrom(c.Transform.Position, b, m.Material?.IsTransparent ?? false) != null)) return true;
         }
         return false;
     }

@@ -51,6 +51,24 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh { get => mesh; set => mesh = value; }
 
+    /// <summary>
+    /// Beyond this many metres from the camera (to the middle of its bounds) the renderer draws
+    /// <see cref="FarMesh"/> instead of its mesh, or nothing when there is none; 0 (the default) draws the
+    /// mesh at any distance. For small things that a few pixels show far off: a software rasteriser pays
+    /// for every triangle it sets up, however small. A see-through material draws nothing beyond.
+    /// </summary>
+    public float FarDistance { get; set; }
+
+    /// <summary>What is drawn beyond <see cref="FarDistance"/>: a cheaper mesh inside the mesh's bounds, or null for nothing.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>The mesh drawn for a camera at <paramref name="eye"/>: the mesh, the far mesh, or null for nothing.</summary>
+    internal Mesh? MeshSeenFrom(Vector3 eye, in Bounds worldBounds, bool seeThrough)
+    {
+        if (FarDistance <= 0f || Vector3.DistanceSquared(worldBounds.Center, eye) <= FarDistance * FarDistance) return mesh;
+        return seeThrough || FarMesh is { VertexCount: 0 } ? null : FarMesh;
+    }
+
     /// <summary>The mesh's box moved into the world (cached until the object or mesh changes).</summary>
     public override Bounds Bounds
     {
