@@ -71,4 +71,27 @@ public class LowPolyTests
         Assert.Equal(-0.135f, b.Min.X, 3);
         Assert.True(m.TriangleCount < 60, $"{m.TriangleCount} triangles");
     }
+
+    [Fact]
+    public void A_cars_far_body_and_tyres_sit_inside_the_near_ones_with_fewer_triangles()
+    {
+        using var t = new Blocktown.Tests.TestScene();
+        foreach (var (shape, paint) in StealableCars.Catalogue.DistinctBy(c => c.shape.Name))
+        {
+            var car = new SceneObject("car");
+            StealableCars.AddStillLook(car, shape, paint);
+            var renderers = car.GetComponentsInChildren<MeshRenderer>();
+            Assert.Equal(5, renderers.Length);
+            foreach (var r in renderers)
+            {
+                Assert.True(r.FarDistance >= 30f, $"{shape.Name} {r.Owner.Name}: far from {r.FarDistance} m");
+                var near = r.Mesh!.Bounds;
+                var far = r.FarMesh!.Bounds;
+                Assert.True(r.FarMesh.TriangleCount * 5 <= r.Mesh.TriangleCount * 3, $"{shape.Name} {r.Owner.Name}: {r.FarMesh.TriangleCount} of {r.Mesh.TriangleCount}");
+                var grow = new Vector3(1e-4f);
+                Assert.True(Vector3.Max(far.Max, near.Max + grow) == near.Max + grow && Vector3.Min(far.Min, near.Min - grow) == near.Min - grow,
+                    $"{shape.Name} {r.Owner.Name}: far {far.Min}..{far.Max} outside {near.Min}..{near.Max}");
+            }
+        }
+    }
 }

@@ -54,6 +54,15 @@ public static class Looks
         return o;
     }
 
+    /// <summary>The object's mesh renderer draws <paramref name="far"/> (null: nothing) beyond <paramref name="distance"/> metres from the camera.</summary>
+    public static SceneObject WithFar(SceneObject o, float distance, Mesh? far)
+    {
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.FarDistance = distance;
+        r.FarMesh = far;
+        return o;
+    }
+
     /// <summary>A child object drawing a mesh with a material.</summary>
     public static SceneObject AddMesh(SceneObject parent, string name, Vector3 position, Mesh mesh, Material material)
     {

@@ -81,7 +81,7 @@ public static class RaceCars
         var solid = car.AddComponent<BoxCollider>();
         solid.Size = new Vector3(s.Width, roof - floor, s.Length);
         solid.Center = new Vector3(0f, (floor + roof) / 2f, mid);
-        Looks.AddMesh(car, "body", Vector3.Zero, StealableCars.BodyLook(s), Looks.Paint(paint));
+        StealableCars.WithFarBody(Looks.AddMesh(car, "body", Vector3.Zero, StealableCars.BodyLook(s), Looks.Paint(paint)), s);
         // Racing stripes over the bonnet, roof and boot.
         Looks.AddBox(car, "stripe", new Vector3(0f, roof + 0.005f, mid), new Vector3(0.36f, 0.01f, s.CabinLength - 0.1f), new Color32(245, 245, 240));
         Looks.AddBox(car, "bonnet stripe", new Vector3(0f, floor + s.BodyHeight + 0.005f, s.Length - 0.6f), new Vector3(0.36f, 0.01f, 1.1f), new Color32(245, 245, 240));
@@ -114,7 +114,7 @@ public static class RaceCars
             wheel.ForwardStiffness = TreadGrip;
             wheels[i] = wheel;
             // The visible tyre hangs from the car, not from its collider, so turning it leaves the collider square.
-            var tyre = Looks.AddMesh(car, "wheel " + names[i], at - new Vector3(0f, SuspensionTravel * 0.5f, 0f), tyreMesh, Looks.Paint(Tyre));
+            var tyre = StealableCars.WithFarTyre(Looks.AddMesh(car, "wheel " + names[i], at - new Vector3(0f, SuspensionTravel * 0.5f, 0f), tyreMesh, Looks.Paint(Tyre)), s.WheelRadius);
             tyres[i] = tyre.Transform;
         }
         return wheels;

@@ -71,6 +71,19 @@ public static class StealableCars
     public static Mesh TyreLook(float radius) => Looks.Shared($"tyre {radius}", () => TyreMesh(radius));
 
     /// <summary>
+    /// Metres beyond which a body draws only its shell, cabin and roof (its window posts, lamps and bumpers
+    /// are a pixel or two there) and a tyre six sides with its rim.
+    /// </summary>
+    public const float FarBody = 45f, FarTyre = 35f;
+
+    /// <summary>The body or tyre renderer of a car draws its far look beyond <see cref="FarBody"/> or <see cref="FarTyre"/>.</summary>
+    public static SceneObject WithFarBody(SceneObject body, CarShape s) =>
+        Looks.WithFar(body, FarBody, Looks.Shared($"car body far {s.Name}", () => FarBodyMesh(s)));
+
+    public static SceneObject WithFarTyre(SceneObject tyre, float radius) =>
+        Looks.WithFar(tyre, FarTyre, Looks.Shared($"tyre far {radius}", () => FarTyreMesh(radius)));
+
+    /// <summary>
     /// A car's look without working wheels (traffic, pictures): child "look" with the body and four tyres,
     /// its meshes on an origin under the rear bumper, below the road, as the stealable cars' are.
     /// </summary>
@@ -78,7 +91,7 @@ public static class StealableCars
     {
         var look = new SceneObject("look", car);
         look.Transform.LocalPosition = new Vector3(0f, -OriginDepth, -s.Length / 2f);
-        Looks.AddMesh(look, "body", Vector3.Zero, BodyLook(s), Looks.Paint(paint));
+        WithFarBody(Looks.AddMesh(look, "body", Vector3.Zero, BodyLook(s), Looks.Paint(paint)), s);
         var tyre = TyreLook(s.WheelRadius);
         var rim = Looks.Paint(new Color32(255, 255, 255));
         float track = s.Width / 2f - 0.2f, mid = s.Length / 2f;
@@ -86,7 +99,7 @@ public static class StealableCars
         {
             float x = i % 2 == 0 ? -track : track;
             float z = i < 2 ? mid + s.WheelBase / 2f : mid - s.WheelBase / 2f;
-            Looks.AddMesh(look, "tyre", new Vector3(x, OriginDepth + s.WheelRadius, z), tyre, rim);
+            WithFarTyre(Looks.AddMesh(look, "tyre", new Vector3(x, OriginDepth + s.WheelRadius, z), tyre, rim), s.WheelRadius);
         }
         return look;
     }
@@ -119,7 +132,7 @@ public static class StealableCars
         var solid = car.AddComponent<BoxCollider>();
         solid.Size = new Vector3(s.Width, roof - floor, s.Length);
         solid.Center = new Vector3(0f, (floor + roof) / 2f, mid);
-        var shell = Looks.AddMesh(car, "body", Vector3.Zero, Looks.Shared($"car body {s.Name}", () => BodyMesh(s)), Looks.Paint(paint));
+        var shell = WithFarBody(Looks.AddMesh(car, "body", Vector3.Zero, BodyLook(s), Looks.Paint(paint)), s);
         var salon = Looks.AddMesh(car, "salon", Vector3.Zero, Looks.Shared($"car salon {s.Name}", () => SalonMesh(s)), Looks.Paint(new Color32(255, 255, 255)));
         salon.SetActive(false);
 
@@ -142,7 +155,7 @@ public static class StealableCars
             wheel.Damper = 4200f;
             wheel.SidewaysStiffness = 1.05f;
             wheels[i] = wheel;
-            var look = Looks.AddMesh(w, "tyre", Vector3.Zero, tyre, Looks.Paint(new Color32(255, 255, 255)));
+            var look = WithFarTyre(Looks.AddMesh(w, "tyre", Vector3.Zero, tyre, Looks.Paint(new Color32(255, 255, 255))), s.WheelRadius);
             look.AddComponent<WheelLook>().wheel = wheel;
         }
 
@@ -240,6 +253,22 @@ public static class StealableCars
         return Mesh.Merge(parts, $"car body {s.Name}");
     }
 
+    /// <summary>The body seen from far off: the lower shell, the cabin glass and the roof.</summary>
+    static Mesh FarBodyMesh(CarShape s)
+    {
+        var white = Color.White;
+        float floor = Road + Clearance;
+        float mid = s.Length / 2f;
+        float top = floor + s.BodyHeight;
+        float cabinZ = mid + s.CabinOffset;
+        return Mesh.Merge(new List<Mesh.Part>
+        {
+            new(Mesh.Box(s.Width, s.BodyHeight, s.Length), At(0, floor + s.BodyHeight / 2f, mid), white),
+            new(Mesh.Box(s.Width - 0.16f, s.CabinHeight - 0.06f, s.CabinLength), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ), Tint(Glass)),
+            new(Mesh.Box(s.Width - 0.12f, 0.07f, s.CabinLength + 0.08f), At(0, top + s.CabinHeight - 0.03f, cabinZ), white),
+        }, $"car body far {s.Name}");
+    }
+
     /// <summary>The inside: two front seats and the dashboard.</summary>
     static Mesh SalonMesh(CarShape s)
     {
@@ -264,6 +293,14 @@ public static class StealableCars
         foreach (float side in new[] { -1f, 1f })
             m.DiscX(8, r * 0.55f, side * 0.13f, Rim).PlateX(side * 0.135f, r * 1.1f, 0.08f, Rim);
         return m.Build($"tyre {r}");
+    }
+
+    /// <summary>A tyre seen from far off: six sides and the rim on each face, 28 triangles.</summary>
+    static Mesh FarTyreMesh(float r)
+    {
+        var m = new LowPoly().PrismX(6, r, 0.12f, Tyre);
+        foreach (float side in new[] { -1f, 1f }) m.DiscX(6, r * 0.55f, side * 0.13f, Rim);
+        return m.Build($"tyre far {r}");
     }
 
     static Color Tint(Color32 c) => c;
