@@ -64,7 +64,9 @@ public class LevelGoal : Behaviour
     public const float HealthForStar = 0.5f;
 
     // PERF: the goal line is rebuilt only when its number changes.
-    int shownNumber = int.MinValue;
+    int shownNumber = int.MinValue, shownVersion = -1;
+    // The reach line's words before the number, made once for the place they name.
+    string? reachLabel, reachLabelPlace;
 
     public override void OnCreate()
     {
@@ -122,9 +124,22 @@ public class LevelGoal : Behaviour
     {
         if (line == null) return;
         int n = LineNumber();
-        if (n == shownNumber && line.Text.Length > 0) return;
+        if (n == shownNumber && line.Version == shownVersion) return;
         shownNumber = n;
-        line.Text = LineText(kind, n, need, place);
+        // PERF: as LineText, but the number is written into the line as digits (the metres change as the
+        // player goes): no string per change.
+        switch (kind)
+        {
+            case LevelGoalKind.Reach:
+                if (!ReferenceEquals(reachLabelPlace, place)) (reachLabel, reachLabelPlace) = ("Reach " + place + " ", place);
+                line.SetNumber(reachLabel!, n, " m");
+                break;
+            case LevelGoalKind.Destroy: line.SetNumbers("Destroyed ", Math.Min(n, need), "/", need); break;
+            case LevelGoalKind.Kills: line.SetNumbers("Kills ", Math.Min(n, need), "/", need); break;
+            case LevelGoalKind.Survive: { int t = Math.Max(0, n); line.SetNumbers("Survive ", t / 60, ":", t % 60, secondDigits: 2); break; }
+            default: line.Text = ""; break;
+        }
+        shownVersion = line.Version;
         line.Enabled = kind != LevelGoalKind.None;
     }
 

@@ -51,6 +51,27 @@ public class LevelGoalTests
     public void The_goal_line_is_short(LevelGoalKind kind, int number, int need, string text)
     {
         Assert.Equal(text, LevelGoal.LineText(kind, number, need, "the tower"));
+
+        // The line a level shows is written as digits: it reads the same, and again after the number moves on.
+        using var t = new TestScene();
+        var (f, goal) = Started(t, kind, need: need, seconds: number);
+        goal.place = "the tower";
+        goal.UpdateLine();
+        foreach (int n in new[] { number, number + 1, number })
+        {
+            switch (kind)
+            {
+                case LevelGoalKind.Reach:
+                    f.Pc.mission_Target = f.Pc.Transform.Position + new System.Numerics.Vector3(0f, 0f, n + 0.5f);
+                    break;
+                case LevelGoalKind.Destroy: f.Pc.ObjectDestruction = n; break;
+                case LevelGoalKind.Kills: f.Pc.mission_Kills = n; break;
+            }
+            if (kind == LevelGoalKind.Survive && n != number) continue;
+            goal.UpdateLine();
+            Assert.Equal(LevelGoal.LineText(kind, goal.LineNumber(), need, "the tower"), goal.line!.Text);
+        }
+        if (kind != LevelGoalKind.Survive) Assert.Equal(text, goal.line!.Text);
     }
 
     [Fact]
