@@ -76,6 +76,8 @@ public static class LevelPools
             }
             foreach (var (t, p) in chance) Objects.Reserve(t, Share(traffic.maxaicars, p));
         }
+        // And the physics lists play fills as what was reserved here comes out.
+        Physics.ReserveForPlay();
     }
 
     static int Share(int cap, float chance)

@@ -43,6 +43,13 @@ public static class Physics
     /// </summary>
     public static bool GrowPoolsAhead() => PhysicsWorld.Current.GrowPoolsAhead(PoolGroups, PoolGroupSize);
 
+    /// <summary>
+    /// Called in a scene's build: after its first physics step, with its colliders in and paired, room is
+    /// made for twice the trigger pairs and colliders it stands with (parked pairs, the pair table, the
+    /// step's lists), so that play, however busy, grows none of them.
+    /// </summary>
+    public static void ReserveForPlay() => PhysicsWorld.Current.reserveForPlay = true;
+
     /// <summary>The throwaway cluster of <see cref="GrowPoolsAhead"/>: 8 islands of 6 boxes, 120 touching pairs.</summary>
     const int PoolGroups = 8, PoolGroupSize = 6;
 

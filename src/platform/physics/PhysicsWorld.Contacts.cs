@@ -41,6 +41,34 @@ internal sealed partial class PhysicsWorld
 
     public int TriggerPairCount => pairList.Count;
 
+    /// <summary>Set at a scene's build: after the first step, once the scene's colliders are in and paired, make room for play.</summary>
+    internal bool reserveForPlay;
+
+    /// <summary>
+    /// Makes room for <paramref name="total"/> standing trigger pairs and <paramref name="colliderRoom"/>
+    /// colliders: parked pairs, the pair table and the lists of a step grown now, so that the most play ever
+    /// holds at once (walkers, traffic and bots handed out into the busiest streets) makes none.
+    /// </summary>
+    internal void ReserveTriggerPairs(int total, int colliderRoom)
+    {
+        for (int n = pairList.Count + pairPool.Count; n < total; n++) pairPool.Push(new TriggerPair());
+        pairs.EnsureCapacity(total);
+        pairList.EnsureCapacity(total);
+        triggerMessages.EnsureCapacity(total / 2);
+        moved.EnsureCapacity(colliderRoom);
+        colliders.EnsureCapacity(colliderRoom);
+        triggers.EnsureCapacity(colliderRoom);
+        byShape.EnsureCapacity(colliderRoom * 2);
+    }
+
+    /// <summary>Room for twice the pairs and colliders the scene stands with after its first step (a level's most at once in play is about a tenth more).</summary>
+    void ReserveForPlayNow()
+    {
+        reserveForPlay = false;
+        ReserveTriggerPairs(2 * pairList.Count + 256, 2 * colliders.Count + 256);
+    }
+
+
     /// <summary>Stay messages the last trigger search queued (for tests and benchmarks).</summary>
     internal int LastStayCount { get; private set; }
 

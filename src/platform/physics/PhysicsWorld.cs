@@ -456,6 +456,8 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
             relPosition = Vector3.Transform(t.Position - bt.Position, inv);
             relRotation = Quaternion.Normalize(inv * t.Rotation);
             com = b.CenterOfMass;
+            // The body's list of its colliders takes this one at the first hand-out without growing.
+            b.colliders.EnsureCapacity(++b.preparedColliders);
         }
         else if (c.parkedBody == null)
         {
@@ -805,6 +807,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         pr = AllocationProbe.Begin();
         DispatchCollisions();
         AllocationProbe.End(pr, "contact messages", typeof(PhysicsWorld));
+        if (reserveForPlay) ReserveForPlayNow();
         long t3 = Stopwatch.GetTimestamp();
         LastTimings = new PhysicsTimings(
             Ms(t0 - syncStart), Ms(wheelTicks), Ms(solverTicks), Ms(t1 - t0 - wheelTicks - solverTicks), Ms(t2 - t1), Ms(t3 - t2));

@@ -33,6 +33,8 @@ public sealed class RigidBody : Behaviour
     /// <summary>The Jitter2 body while this one is out of the world: left there static, with no shapes, for its return.</summary>
     [KeptOnReuse] internal JBody? parkedBody;
     internal readonly List<Collider> colliders = new();
+    /// <summary>Colliders of a pooled tree prepared to join this body when it was recorded (room is made for them).</summary>
+    [KeptOnReuse] internal int preparedColliders;
     internal int listIndex = -1;
     internal int syncedVersion = int.MinValue;
     internal bool hasTarget;
