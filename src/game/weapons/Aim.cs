@@ -8,10 +8,13 @@ namespace Blocktown.Game;
 /// </summary>
 public class Aim : Behaviour
 {
-    public List<SceneObject> enemyList = new();
+    // PERF: room from the start for a busy street's bots and traffic (and the entries of parked ones, which
+    // leave without an exit), so a fight does not grow them.
+    const int Room = 128;
+    public List<SceneObject> enemyList = new(Room);
     bool theSame;
     /// <summary>The life each entry was in when it came in: a walker or car parked and handed out again is another one.</summary>
-    readonly Dictionary<SceneObject, int> lifeAtEntry = new();
+    readonly Dictionary<SceneObject, int> lifeAtEntry = new(Room);
 
     /// <summary>The entry is gone, cannot be aimed at, or is a pooled object that has come back in a new life since it came in.</summary>
     public bool Stale(SceneObject entry)

@@ -27,7 +27,8 @@ public sealed class NavAgent : Behaviour
     public bool AutoBraking { get; set; } = true;
     public float RepathDistance { get; set; } = 1f;
 
-    readonly List<Vector3> corners = new();
+    // PERF: room for a long path from the start, so that a reserved bot's first path grows nothing.
+    readonly List<Vector3> corners = new(32);
     int cornerIndex;
     Vector3 destination;
     Vector3 requested;
