@@ -128,13 +128,24 @@ public class MissionContentTests
         Assert.True(tutor.Transform.Find("page 0")!.Owner.ActiveSelf);
         Assert.False(tutor.Transform.Find("page 1")!.Owner.ActiveSelf);
 
-        Button("page 0", "next").Click();
+        Player1.Tap(t, Button("page 0", "next"));
         Assert.True(tutor.Transform.Find("page 1")!.Owner.ActiveSelf);
         Assert.NotSame(normal, cam.target);
-        Button("page 1", "next").Click();
+        // The cars page shows the start car beside the card, not behind it.
+        var car = Camera.Main!.WorldToViewportPoint(SceneObject.Find("Parked cars")!.Transform.GetChild(0).Position);
+        Assert.True(car.Z > 0f && car.X > 0.72f && car.X < 0.97f && car.Y > 0.1f && car.Y < 0.8f, $"the start car shows at {car} of the view");
+        Player1.Tap(t, Button("page 1", "next"));
         Assert.True(tutor.Transform.Find("page 2")!.Owner.ActiveSelf);
-        Assert.Same(Objects.FindFirst<MissionSurvive>()!.Transform, cam.target);
-        Button("page 2", "next").Click();
+        // The mission page shows a marker whole, beside the page's card, from a few steps back.
+        var marker = Objects.FindFirst<MissionSurvive>()!.Transform;
+        var view = Camera.Main!;
+        foreach (var part in new[] { marker.Position + new Vector3(0f, 0.1f, 0f), marker.Find("icon")!.Position })
+        {
+            var v = view.WorldToViewportPoint(part);
+            Assert.True(v.Z > 0f && v.X > 0.76f && v.X < 0.97f && v.Y > 0.1f && v.Y < 0.8f, $"the marker's {part} shows at {v} of the view");
+        }
+        Assert.True(Vector3.Distance(view.Transform.Position, marker.Position) > 8f, "the camera stands in the marker");
+        Player1.Tap(t, Button("page 2", "next"));
 
         Assert.False(tutor.ActiveSelf);
         Assert.Same(normal, cam.target);

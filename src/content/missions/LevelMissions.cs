@@ -76,7 +76,7 @@ public static class LevelMissions
         if (player != null && city != null)
             player.Owner.AddComponent<City_district>().district = CityBuilder.Districts(city);
 
-        Tutorial(gc, hud, survive.Owner);
+        Tutorial(plan, gc, hud, survive.Owner);
     }
 
     static T Marker<T>(SceneObject root, string name, Vector3 at, Color32 color, UiText notice) where T : MissionMarker, new()
@@ -266,7 +266,7 @@ public static class LevelMissions
     /// The level's tutorial panel becomes three pages: the controls (camera on the player), stealing cars
     /// (camera on the start car) and missions (camera on the survival marker). Its own button skips the rest.
     /// </summary>
-    static void Tutorial(GameController gc, LevelHudParts hud, SceneObject marker)
+    static void Tutorial(CityPlan plan, GameController gc, LevelHudParts hud, SceneObject marker)
     {
         var tutor = hud.Tutor;
         var tc = tutor.AddComponent<TutorController>();
@@ -287,7 +287,10 @@ public static class LevelMissions
         second.SetActive(false);
         third.SetActive(false);
         tc.tutors = new[] { first, second, third };
-        tc.tutorCameraTarget = new[] { playerView ?? first, car ?? playerView ?? second, marker };
+        float facing = plan.PlayerSpawn.Yaw;
+        var carView = car != null ? TutorView(plan, "tutor car view", car.Transform.Position, facing, CarMiddle, CarDistance) : null;
+        var markerView = TutorView(plan, "tutor mission view", marker.Transform.Position, facing, MarkerMiddle, MarkerDistance);
+        tc.tutorCameraTarget = new[] { playerView ?? first, carView ?? playerView ?? second, markerView };
 
         // Every page steps on; the last one closes the tutorial and opens the start card as the panel's button did.
         for (int i = 0; i < tc.tutors.Length; i++)
@@ -314,6 +317,37 @@ public static class LevelMissions
             Close(tc, gc);
         };
     }
+
+    /// <summary>How high the middle of what a tutorial page shows stands, and how far back the camera frames it, metres.</summary>
+    const float MarkerMiddle = 2f, MarkerDistance = 13f, CarMiddle = 0.8f, CarDistance = 9f;
+    /// <summary>The follow camera's orbit behind its target: metres back, metres over it, and the start's pitch, degrees.</summary>
+    const float OrbitBack = 3.83f, OrbitUp = 0.7f, OrbitPitch = 14f;
+
+    /// <summary>
+    /// What the follow camera orbits while a tutorial page shows something: a point placed so that the
+    /// camera, behind it as behind the player and turned the start's way (time stands still on the page,
+    /// so the camera keeps the start's turn and pitch), has <paramref name="at"/> at the height of the view's
+    /// middle and <see cref="TutorSide"/> to the right, beside the page's card rather than behind it, from
+    /// <paramref name="distance"/> away; nearer where the ground back there is not open.
+    /// </summary>
+    static SceneObject TutorView(CityPlan plan, string name, Vector3 at, float yaw, float middle, float distance)
+    {
+        float a = yaw * MathF.PI / 180f, pitch = OrbitPitch * MathF.PI / 180f, side = (yaw + TutorSide) * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        var toward = new Vector3(MathF.Sin(side), 0f, MathF.Cos(side));
+        float d = distance;
+        while (d > OrbitBack + 1f && !(plan.Walkable.IsWalkable(at - toward * d) && plan.Walkable.IsWalkable(at - toward * d + forward * OrbitBack))) d -= 1f;
+        // The view's middle line drops by the pitch over the distance along the view.
+        float along = d * MathF.Cos(TutorSide * MathF.PI / 180f);
+        var camera = at - toward * d + new Vector3(0f, middle + along * MathF.Tan(pitch), 0f);
+        var o = new SceneObject(name) { Layer = Layers.IgnoreRaycast };
+        o.Transform.Position = camera + forward * (OrbitBack * MathF.Cos(pitch)) - new Vector3(0f, OrbitUp + OrbitBack * MathF.Sin(pitch), 0f);
+        o.Transform.EulerAngles = new Vector3(OrbitPitch, yaw, 0f);
+        return o;
+    }
+
+    /// <summary>Degrees right of the view's middle where a tutorial page's subject shows: clear of the card and of the weapon panel above.</summary>
+    const float TutorSide = 33f;
 
     static void Close(TutorController tc, GameController gc)
     {
