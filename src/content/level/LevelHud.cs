@@ -152,7 +152,7 @@ public static class LevelHud
             icon.Texture = pictures[i];
             icon.PreserveAspect = true;
             icon.Rect.Stretch(14, 20, 3, 3);
-            var t = Text(b.Owner, "ammo", "0/0", 14, TextAnchor.LowerCenter);
+            var t = Text(b.Owner, "ammo", "0/0", 15, TextAnchor.LowerCenter);
             t.Rect.Stretch(2, 2, 2, 3);
             slots[i] = t;
         }
