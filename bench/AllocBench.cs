@@ -131,6 +131,30 @@ public static class AllocBench
         Engine.Shutdown();
     }
 
+    /// <summary>The same in the window: 1,200 frames of game1 drawn, with where the drawing allocates.</summary>
+    public static void RunWindow()
+    {
+        using var window = WindowBench.OpenGame1(out var frame);
+        if (window == null) return;
+        for (int f = 0; f < 600; f++) frame();
+        var places = new Places();
+        AllocationProbe.Report = places.Add;
+        const int frames = 1_200;
+        long bytes = 0;
+        int allocating = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b != 0) allocating++;
+        }
+        AllocationProbe.Report = null;
+        Console.WriteLine($"game1 in the window, {frames} frames: {(double)bytes / frames:0.0} B per frame, {allocating} frames allocated");
+        places.Print(frames);
+    }
+
     static void Other(string what, string scene, int level, bool drive)
     {
         Rand.Seed(5);

@@ -20,7 +20,8 @@ public static class Program
         ["window-frames"] = ("only the fixed frames of game1 in the window (for a profiler)", WindowBench.RunFramesOnly),
         ["levels"] = ("game1, game2 and game3 headless in play, standing: mean frame and bytes per frame", LevelsBench.Run),
         ["agents"] = ("game1 with bots, walkers and traffic scaled together 1x, 2x, 5x, 10x, 20x", AgentBench.Run),
-        ["allocs"] = ("what a steady game1 frame allocates, sampled by type", AllocBench.Run),
+        ["allocs"] = ("what a steady game1 frame allocates, by type and where; then driving, game2, game3, survival, the race", AllocBench.Run),
+        ["allocs-window"] = ("what a game1 frame in the window allocates, and where (needs a display)", AllocBench.RunWindow),
         ["side"] = ("our engine against bare Jitter2 and bare raylib on the same scenes, interleaved, as ratios", SideBySideBench.Run),
         ["render-msaa"] = ("the same city, multi-sampled even in software (run in its own process)", RenderBench.RunWithMsaa),
     };

@@ -119,6 +119,33 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void What_is_drawn_again_after_long_unseen_and_what_comes_new_meanwhile_both_draw_where_they_stand()
+    {
+        var cam = MakeCamera();
+        var red = MakeBox(new Vector3(0, 0, 5), Color.Red, 1.5f);
+        Assert.True(Near(At(Shot(), WindowFixture.Width / 2, WindowFixture.Height / 2), Red));
+        // Unseen for longer than the renderer keeps an unused batch: it is dropped.
+        red.Owner.SetActive(false);
+        Frames(700);
+        // A new look takes the dropped batch's place; two of them, both drawn.
+        var left = MakeBox(new Vector3(-2, 0, 5), Color.Green, 1f);
+        var right = MakeBox(new Vector3(2, 0, 5), Color.Green, 1f);
+        right.Mesh = left.Mesh;
+        var img = Shot();
+        Assert.True(Near(At(img, WindowFixture.Width / 2, WindowFixture.Height / 2), Blue));
+        foreach (var box in new[] { left, right })
+        {
+            var p = cam.WorldToScreenPoint(box.Transform.Position);
+            Assert.True(Near(At(img, (int)p.X, (int)p.Y), Green), $"{box.Transform.Position} shows {At(img, (int)p.X, (int)p.Y)}");
+        }
+        // The first comes back and draws as before, the others with it.
+        red.Owner.SetActive(true);
+        img = Shot();
+        Assert.True(Near(At(img, WindowFixture.Width / 2, WindowFixture.Height / 2), Red));
+        Assert.NotNull(Find(img, Green));
+    }
+
+    [WindowFact]
     public void An_orthographic_camera_with_a_viewport_draws_only_in_its_part_of_the_screen()
     {
         var main = MakeCamera("Back", Color.Black);

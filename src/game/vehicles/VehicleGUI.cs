@@ -35,6 +35,19 @@ public class VehicleGUI : Behaviour
     static readonly string[] GearTexts = new string[16];
     static readonly string[] SpeedTexts = new string[400];
 
+    /// <summary>
+    /// The gear and speed labels, made once for every value they can show when the first car's gauge is set
+    /// up (about 16 KB), so the first drive up to a speed makes none.
+    /// </summary>
+    static void FillTexts()
+    {
+        if (SpeedTexts[^1] != null) return;
+        for (int g = 0; g < GearTexts.Length; g++) GearText(g);
+        for (int v = 0; v < SpeedTexts.Length; v++) SpeedText(v);
+    }
+
+    public override void OnCreate() => FillTexts();
+
     // PERF: every interface pass while driving; texts come from caches, no allocation in steady state.
     public override void OnInterface()
     {

@@ -69,6 +69,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly Dictionary<Texture, GpuTexture> textures = new();
     readonly Dictionary<RenderTexture, GpuTarget> targets = new();
     readonly Dictionary<(Mesh, Look, bool), Batch> batches = new();
+    readonly List<(Mesh, Look, bool)> staleBatches = new();
+    readonly Stack<Batch> spareBatches = new();
     readonly List<Batch> activeBatches = new();
     readonly List<(Renderer r, Matrix4x4 m, float d)> transparent = new();
     readonly List<Mesh> evictMeshes = new();
@@ -414,7 +416,10 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var look = Look.Of(mat);
             if (!batches.TryGetValue((mesh, look, lights), out var b))
             {
-                b = new Batch { Mesh = mesh, Lights = lights };
+                // PERF: a batch dropped as unused comes back with its arrays for the next new key.
+                b = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+                b.Mesh = mesh;
+                b.Lights = lights;
                 batches[(mesh, look, lights)] = b;
             }
             bool ground = IsGround(bounds, camPos);
@@ -886,10 +891,17 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         foreach (var t in evictTextures) { UnloadTexture(textures[t].Texture); textures.Remove(t); }
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
-        List<(Mesh, Look, bool)>? stale = null;
+        staleBatches.Clear();
         foreach (var kv in batches)
-            if (frame - kv.Value.LastUsed > EvictAfterFrames) (stale ??= new()).Add(kv.Key);
-        if (stale != null) foreach (var k in stale) batches.Remove(k);
+            if (frame - kv.Value.LastUsed > EvictAfterFrames) staleBatches.Add(kv.Key);
+        foreach (var k in staleBatches)
+        {
+            var b = batches[k];
+            batches.Remove(k);
+            (b.Pass, b.Count, b.Material, b.Mesh) = (-1, 0, null!, null!);
+            spareBatches.Push(b);
+        }
+        staleBatches.Clear();
     }
 
     public void Dispose()
