@@ -303,7 +303,7 @@ public class LevelGoalsTests
         var cam = Camera.Main!;
         var start = SceneObject.Find("FPSController")!.Transform.Position;
         var plan = City.CityGenerator.ForLocation(location);
-        bool Near(Component c) => Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Z), new(start.X, start.Z)) < 14f;
+        bool Near(Component c) => Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Z), new(start.X, start.Z)) < 30f;
 
         var pickups = new List<Component>();
         pickups.AddRange(Array.FindAll(Objects.FindAll<Coin>(), Near));
@@ -313,6 +313,10 @@ public class LevelGoalsTests
             var v = cam.WorldToViewportPoint(c.Transform.Position);
             return v.Z > 0f && v.X > 0.4f && v.X < 0.6f && v.Y > 0f && v.Y < 1f;
         });
+        // Where the way ahead crosses a road, they lie either side of it: picking them up is no walk in the traffic.
+        foreach (var c in ahead)
+            foreach (var st in plan.Streets)
+                Assert.False(st.Area.Inset(-0.4f).Contains(c.Transform.Position.X, c.Transform.Position.Z), $"a {c.GetType().Name} by the start lies in the road at {c.Transform.Position}");
         Assert.True(ahead.Count >= 3, $"{ahead.Count} of the {pickups.Count} pickups by the start are straight ahead in the first view");
 
         int barrels = 0;

@@ -125,8 +125,9 @@ public static class LevelGoals
     }
 
     /// <summary>
-    /// The facing (degrees) of the longest open way from <paramref name="p"/>, leaning toward a direction by
-    /// <paramref name="lean"/> metres of run per unit of alignment.
+    /// The facing (degrees) of the longest open way from <paramref name="p"/>, its metres off the road before
+    /// the first road counting twice, leaning toward a direction by <paramref name="lean"/> metres of run per
+    /// unit of alignment.
     /// </summary>
     static float OpenWayToward(CityPlan plan, Vector3 p, Vector2 towards, float lean)
     {
@@ -136,10 +137,18 @@ public static class LevelGoals
         {
             float yaw = k * 22.5f;
             var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
-            float run = 0f;
-            while (run < OpenView && plan.Walkable.IsWalkable(p + dir * (run + 1f))) run += 1f;
-            // a way shorter than a street's first stretch is a wall, whatever it points at
-            float score = run < 20f ? run - 1000f : run + lean * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
+            float run = 0f, dry = 0f;
+            bool road = false;
+            while (run < OpenView && plan.Walkable.IsWalkable(p + dir * (run + 1f)))
+            {
+                run += 1f;
+                var at = p + dir * run;
+                if (!road && plan.StreetAt(at.X, at.Z) == null) dry = run;
+                else road = true;
+            }
+            // A way shorter than a street's first stretch is a wall, whatever it points at; the metres before
+            // the first road count twice, so a start looks down its pavement rather than across the traffic.
+            float score = run < 20f ? run - 1000f : run + dry + lean * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
             if (score > bestScore)
             {
                 bestScore = score;

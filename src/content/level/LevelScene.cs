@@ -200,10 +200,12 @@ public static class LevelScene
             else break;
             n++;
         }
-        // Two coins and a health pack right in front of the start, in its own axes, so the first seconds show how they work.
-        Place(coin, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 6f)) + new Vector3(0, 1f, 0), pickups);
-        Place(coin, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 9f)) + new Vector3(0, 1f, 0), pickups);
-        Place(medkit, Missions.LevelMissions.FromStart(plan, new Vector2(0f, 12f)) + new Vector3(0f, 0.35f, 0), pickups);
+        // Two coins and a health pack right in front of the start, in its own axes, so the first seconds show
+        // how they work: where the way ahead crosses a road, the nearest steps either side of it instead.
+        var ahead = StartPickups(plan);
+        Place(coin, ahead[0] + new Vector3(0, 1f, 0), pickups);
+        Place(coin, ahead[1] + new Vector3(0, 1f, 0), pickups);
+        Place(medkit, ahead[2] + new Vector3(0f, 0.35f, 0), pickups);
         BuildTargets(plan, spawn);
         Npc.Enemies.Build(plan, gc);
         Traffic.Roads.Build(plan);
@@ -215,6 +217,42 @@ public static class LevelScene
         Race.RaceMarker.Build(plan, control);
         LevelPlay.Build(plan, level, gc, hud, keys);
         LevelPools.Reserve(gc, control);
+    }
+
+    /// <summary>Metres ahead of the start where its two coins and its health pack lie, and the most they move to keep off the road.</summary>
+    static readonly float[] StartPickupsAhead = { 6f, 9f, 12f };
+    const float PickupShift = 16f;
+
+    /// <summary>
+    /// The start's pickups on its way ahead: <see cref="StartPickupsAhead"/> metres out, each moved along the
+    /// way to the nearest distance off the road (half a metre clear of it) not taken by another, where there is one.
+    /// </summary>
+    static Vector3[] StartPickups(CityPlan plan)
+    {
+        var at = new Vector3[StartPickupsAhead.Length];
+        var taken = new List<float>();
+        for (int i = 0; i < at.Length; i++)
+        {
+            float want = StartPickupsAhead[i], got = want;
+            for (float shift = 0f; shift <= PickupShift; shift += 0.5f)
+            {
+                if (Fits(want + shift)) { got = want + shift; break; }
+                if (want - shift >= 2f && Fits(want - shift)) { got = want - shift; break; }
+            }
+            taken.Add(got);
+            at[i] = Missions.LevelMissions.FromStart(plan, new Vector2(0f, got));
+        }
+        return at;
+
+        bool Fits(float d)
+        {
+            foreach (float t in taken) if (MathF.Abs(t - d) < 2f) return false;
+            var p = Missions.LevelMissions.FromStart(plan, new Vector2(0f, d));
+            if (!plan.Walkable.IsWalkable(p)) return false;
+            foreach (var st in plan.Streets)
+                if (st.Area.Inset(-0.5f).Contains(p.X, p.Z)) return false;
+            return true;
+        }
     }
 
     static SceneObject Place(Template t, Vector3 at, SceneObject parent) =>

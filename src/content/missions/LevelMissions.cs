@@ -431,7 +431,7 @@ public static class LevelMissions
             for (int ring = 0; ring < 20; ring++)
             {
                 float r = r0 + ring * 2f;
-                for (int k = 0; k < 41; k++)
+                for (int k = 0; k < 48; k++)
                 {
                     // Alternate either side of the offset's own direction, nearest first, within the view's free middle.
                     float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 2.5f;
@@ -465,7 +465,7 @@ public static class LevelMissions
     }
 
     /// <summary>Degrees either side of the start's facing where a marker's icon shows between the display's columns.</summary>
-    const float ViewRight = 31f, ViewLeft = 20f;
+    const float ViewRight = 31f, ViewLeft = 24f;
     /// <summary>A marker's edge keeps this far from the start's way ahead, metres.</summary>
     const float WayClear = 4f;
 
