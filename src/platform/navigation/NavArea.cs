@@ -21,7 +21,8 @@ public sealed class NavArea
     readonly int[] openStamp;
     readonly int[] closedStamp;
     readonly NodeHeap heap;
-    readonly List<int> nodePath = new();
+    // PERF: room for a long path from the start: the first long search grows nothing.
+    readonly List<int> nodePath = new(512);
     int stamp;
 
     /// <summary>
