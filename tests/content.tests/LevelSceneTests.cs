@@ -137,6 +137,30 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void An_explosions_light_is_full_at_the_blast_and_out_with_the_fireball_each_time_it_is_handed_out()
+    {
+        using var t = new TestScene();
+        t.FrameTime = 0.02f;
+        for (int round = 0; round < 2; round++)
+        {
+            var boom = Objects.Instantiate(Effects.Explosion, Vector3.Zero, Quaternion.Identity);
+            var light = boom.GetComponentInChildren<Light>()!;
+            Assert.Equal(Effects.FlashIntensity, light.Intensity);
+            float last = light.Intensity, since = 0f;
+            // (seconds on, lowest and highest intensity allowed)
+            foreach (var (at, low, high) in new[] { (0.1f, 2f, 3f), (0.35f, 1f, 2f), (0.6f, 0.01f, 1f), (Effects.FlashSeconds + 0.05f, 0f, 0f), (2f, 0f, 0f) })
+            {
+                for (; since < at; since += t.FrameTime) t.Step();
+                Assert.InRange(light.Intensity, low, high);
+                Assert.True(light.Intensity <= last, $"round {round}: the light grew again at {at} s");
+                last = light.Intensity;
+            }
+            Objects.Destroy(boom);
+            t.Step();
+        }
+    }
+
+    [Fact]
     public void The_health_pack_ahead_heals_a_hurt_player_with_a_green_flash()
     {
         using var t = Start();

@@ -12,6 +12,8 @@ namespace Blocktown.Content;
 public static class Effects
 {
     public const float ExplosionSeconds = 3f, BloodSeconds = 2f;
+    /// <summary>The explosion's light at the blast; it fades out with the fireball, over <see cref="FlashSeconds"/>.</summary>
+    public const float FlashIntensity = 3f, FlashSeconds = 0.7f;
 
     static Template? explosion, bloodMan, bloodWoman, fire;
 
@@ -26,10 +28,12 @@ public static class Effects
             color: (new Color(0.25f, 0.24f, 0.23f, 0.8f), new Color(0.4f, 0.4f, 0.4f, 0f)), additive: false);
         smoke.Gravity = -1.5f;
         smoke.Drag = 1.5f;
-        var light = new SceneObject("flash", o).AddComponent<Light>();
+        var flash = new SceneObject("flash", o);
+        var light = flash.AddComponent<Light>();
         light.Color = new Color(1f, 0.6f, 0.25f);
-        light.Intensity = 3f;
+        light.Intensity = FlashIntensity;
         light.Range = 16f;
+        flash.AddComponent<FlashFade>().light = light;
         Objects.Destroy(o, ExplosionSeconds);
         return o;
     }) { Pooled = true };
@@ -90,5 +94,23 @@ public static class Effects
         p.Additive = additive;
         p.MaxParticles = Math.Max(64, burst * 2);
         return p;
+    }
+}
+
+/// <summary>
+/// An explosion's light: full at the blast, fading to nothing with the fireball. A light left on for the
+/// smoke's seconds lit nothing a player could tell, while everything it reached drew with the light loop.
+/// </summary>
+public sealed class FlashFade : Behaviour
+{
+    public Light? light;
+    float age;
+
+    // PERF: every frame of a live explosion; one multiply, nothing once the light is out.
+    public override void OnFrame()
+    {
+        if (light == null || age > Effects.FlashSeconds) return;
+        age += Time.Delta;
+        light.Intensity = Effects.FlashIntensity * MathF.Max(0f, 1f - age / Effects.FlashSeconds);
     }
 }
