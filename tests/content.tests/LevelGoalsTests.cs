@@ -405,6 +405,44 @@ public class LevelGoalsTests
         Assert.Equal(1f, Time.Scale);
     }
 
+    static void PressEnter(TestScene t)
+    {
+        Input.Simulated.SetKey(Key.Enter, true);
+        t.Step();
+        Input.Simulated.SetKey(Key.Enter, false);
+        t.Step();
+    }
+
+    // On the keyboard alone: the first Enter on the win screen shows the focus, the second goes on to the
+    // next level, or to the menu after a district's last one; never into the advertisement button.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Enter_on_the_win_screen_goes_on_to_the_next_level_or_after_the_last_to_the_menu(int level)
+    {
+        using var t = StartLevel(0, level);
+        var gc = Objects.FindFirst<GameController>()!;
+        var pc = SceneObject.Find("FPSController")!.GetComponent<PlayerController>()!;
+        if (level == 1)
+            Assert.True(Player1.WalkTo(t, pc.Transform, SceneObject.Find("goal beacon")!.Transform.Position, () => gc.ScreenWin!.ActiveSelf, 60 * 40));
+        else
+        {
+            // As shots and blasts would: every marked target's health runs out.
+            foreach (var target in Objects.FindAll<DestructionTarget>()) target.holder!.health = 0;
+            Assert.True(t.StepUntil(() => gc.ScreenWin!.ActiveSelf, 60));
+        }
+        PressEnter(t);
+        PressEnter(t);
+        t.Step(3);
+        if (level == 1)
+        {
+            Assert.Equal("game1", Scenes.Current.Name);
+            Assert.Equal(2, Objects.FindFirst<LevelGoal>()!.level);
+        }
+        else
+            Assert.True(t.StepUntil(() => Scenes.Current.Name == MenuScene.Name, 10), $"still in {Scenes.Current.Name}");
+    }
+
     [Theory]
     [InlineData(0, 2, false)]
     [InlineData(0, 5, true)]

@@ -516,6 +516,9 @@ public static class LevelGoals
         goal.winStars = hud.WinStars;
         goal.starPictures = Menus.MenuPictures.Stars();
         goal.nextButton = hud.WinNext.Owner;
+        // Enter on the win screen goes on to the next level (to the menu after a district's last), never into an advertisement.
+        var focus = hud.Win.GetComponent<UiFocusGroup>();
+        if (focus != null) focus.first = goal.level < goal.levels ? hud.WinNext : hud.WinMenu;
         hud.WinNext.OnClick = () =>
         {
             goal.ChooseNext();
