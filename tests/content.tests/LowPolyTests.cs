@@ -6,13 +6,15 @@ namespace Blocktown.Content.Tests;
 
 public class LowPolyTests
 {
-    public static TheoryData<string> Pieces => new() { "prism", "disc", "plate", "tyre" };
+    public static TheoryData<string> Pieces => new() { "prism", "disc", "plate", "box", "tyre", "body" };
 
     static Mesh Piece(string name) => name switch
     {
         "prism" => new LowPoly().PrismX(10, 0.4f, 0.12f, new Color32(20, 20, 20)).Build(name),
         "disc" => new LowPoly().DiscX(8, 0.3f, 0.13f, new Color32(200, 200, 200)).DiscX(8, 0.3f, -0.13f, new Color32(200, 200, 200)).Build(name),
         "plate" => new LowPoly().PlateX(0.2f, 0.5f, 0.1f, new Color32(200, 200, 200)).PlateX(-0.2f, 0.5f, 0.1f, new Color32(200, 200, 200)).Build(name),
+        "box" => new LowPoly().Box(Vector3.Zero, new Vector3(0.4f, 0.2f, 0.9f), new Color32(200, 200, 200)).Build(name),
+        "body" => StealableCars.BodyLook(StealableCars.Pickup),
         _ => StealableCars.TyreLook(StealableCars.Sedan.WheelRadius),
     };
 
@@ -29,16 +31,19 @@ public class LowPolyTests
             Assert.True(front.Length() > 1e-6f, $"{name}: triangle {t / 3} is degenerate");
             foreach (int v in new[] { a, b, c })
                 Assert.True(Vector3.Dot(front, m.Normals![v]) > 0f, $"{name}: triangle {t / 3} faces away from its normal");
-            // Outward: from the axle out, or along it for the faces.
+            // Outward: from the middle out (a body's middle is its bounds' centre, the boxes' own stand round it).
+            if (name == "body") continue;
             var centre = (m.Vertices[a] + m.Vertices[b] + m.Vertices[c]) / 3f;
             Assert.True(Vector3.Dot(front, centre) > 0f, $"{name}: triangle {t / 3} faces inwards");
         }
     }
 
-    [Fact]
-    public void A_capped_prism_is_closed_every_edge_shared_by_two_triangles()
+    [Theory]
+    [InlineData("prism")]
+    [InlineData("box")]
+    public void A_capped_prism_and_a_whole_box_are_closed_every_edge_shared_by_two_triangles(string name)
     {
-        var m = new LowPoly().PrismX(7, 0.5f, 0.2f, new Color32(1, 2, 3)).Build("prism");
+        var m = name == "box" ? Piece("box") : new LowPoly().PrismX(7, 0.5f, 0.2f, new Color32(1, 2, 3)).Build("prism");
         var edges = new Dictionary<(Vector3, Vector3), int>();
         for (int t = 0; t < m.Indices.Length; t += 3)
             for (int k = 0; k < 3; k++)
@@ -49,7 +54,7 @@ public class LowPolyTests
                 edges[key] = edges.GetValueOrDefault(key) + 1;
             }
         Assert.All(edges, e => Assert.Equal(2, e.Value));
-        Assert.Equal(7 * 2 + 2 * (7 - 2), m.TriangleCount);
+        Assert.Equal(name == "box" ? 12 : 7 * 2 + 2 * (7 - 2), m.TriangleCount);
     }
 
     [Theory]
@@ -91,6 +96,26 @@ public class LowPolyTests
                 var grow = new Vector3(1e-4f);
                 Assert.True(Vector3.Max(far.Max, near.Max + grow) == near.Max + grow && Vector3.Min(far.Min, near.Min - grow) == near.Min - grow,
                     $"{shape.Name} {r.Owner.Name}: far {far.Min}..{far.Max} outside {near.Min}..{near.Max}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_box_leaves_out_just_the_sides_asked_and_keeps_its_size()
+    {
+        var size = new Vector3(0.4f, 0.2f, 0.9f);
+        var at = new Vector3(1f, 2f, 3f);
+        foreach (var (sides, left) in new[] { (LowPoly.Sides.All, 6), (LowPoly.Sides.All & ~LowPoly.Sides.Back, 5), (LowPoly.Sides.Left | LowPoly.Sides.Right, 2) })
+        {
+            var m = new LowPoly().Box(at, size, new Color32(9, 9, 9), sides).Build("box");
+            Assert.Equal(left * 2, m.TriangleCount);
+            var normals = m.Normals!.Distinct().ToList();
+            Assert.Equal(left, normals.Count);
+            Assert.DoesNotContain(-Vector3.UnitZ, sides.HasFlag(LowPoly.Sides.Back) ? new List<Vector3>() : normals);
+            if (sides == LowPoly.Sides.All)
+            {
+                Assert.True(Vector3.Distance(at - size / 2f, m.Bounds.Min) < 1e-5f, $"{m.Bounds.Min}");
+                Assert.True(Vector3.Distance(at + size / 2f, m.Bounds.Max) < 1e-5f, $"{m.Bounds.Max}");
             }
         }
     }

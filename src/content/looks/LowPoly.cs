@@ -64,6 +64,33 @@ public sealed class LowPoly
         return Polygon(quad, new Vector3(MathF.Sign(x), 0f, 0f), c);
     }
 
+    /// <summary>The six sides of a box, for leaving out those another part always covers.</summary>
+    [Flags]
+    public enum Sides { None = 0, Left = 1, Right = 2, Bottom = 4, Top = 8, Back = 16, Front = 32, All = 63 }
+
+    /// <summary>An axis-aligned box of <paramref name="size"/> round <paramref name="center"/>, with only the sides in <paramref name="sides"/>.</summary>
+    public LowPoly Box(Vector3 center, Vector3 size, Color32 c, Sides sides = Sides.All)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> quad = stackalloc Vector3[4];
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var side = (Sides)(1 << (axis * 2 + (sign > 0 ? 1 : 0)));
+                if ((sides & side) == 0) continue;
+                var n = Vector3.Zero;
+                n[axis] = sign;
+                // Two axes across the face, corners in order round it.
+                var u = Vector3.Zero; u[(axis + 1) % 3] = 1f;
+                var v = Vector3.Zero; v[(axis + 2) % 3] = 1f;
+                var mid = center + n * h;
+                var du = u * h; var dv = v * h;
+                quad[0] = mid - du - dv; quad[1] = mid + du - dv; quad[2] = mid + du + dv; quad[3] = mid - du + dv;
+                Polygon(quad, n, c);
+            }
+        return this;
+    }
+
     static Vector3 Corner(int sides, float radius, int i)
     {
         // Half a step round, so a side lies flat at the bottom.

@@ -213,44 +213,50 @@ public static class StealableCars
 
     static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
-    /// <summary>The outer body: lower shell, cabin glass with its roof, bumpers and lights, in one mesh.</summary>
+    /// <summary>
+    /// The outer body: lower shell, cabin glass with its roof, bumpers and lights, in one mesh, without the
+    /// sides another part always covers (the glass's top and bottom, the posts' ends, the backs of bumpers
+    /// and lamps, the bed's underside): 140 triangles for a sedan, was 180.
+    /// </summary>
     static Mesh BodyMesh(CarShape s)
     {
-        var white = Color.White;
+        const LowPoly.Sides all = LowPoly.Sides.All;
+        const LowPoly.Sides noEnds = all & ~(LowPoly.Sides.Top | LowPoly.Sides.Bottom);
+        const LowPoly.Sides noBack = all & ~LowPoly.Sides.Back, noFront = all & ~LowPoly.Sides.Front;
+        const LowPoly.Sides noBottom = all & ~LowPoly.Sides.Bottom;
+        var white = new Color32(255, 255, 255);
         float floor = Road + Clearance;
         float mid = s.Length / 2f;
         float top = floor + s.BodyHeight;
         float cabinZ = mid + s.CabinOffset;
-        var parts = new List<Mesh.Part>
-        {
-            new(Mesh.Box(s.Width, s.BodyHeight, s.Length), At(0, floor + s.BodyHeight / 2f, mid), white),
+        var m = new LowPoly()
+            .Box(new(0, floor + s.BodyHeight / 2f, mid), new(s.Width, s.BodyHeight, s.Length), white)
             // Cabin: glass all round under a painted roof.
-            new(Mesh.Box(s.Width - 0.16f, s.CabinHeight - 0.06f, s.CabinLength), At(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ), Tint(Glass)),
-            new(Mesh.Box(s.Width - 0.12f, 0.07f, s.CabinLength + 0.08f), At(0, top + s.CabinHeight - 0.03f, cabinZ), white),
-            new(Mesh.Box(s.Width + 0.04f, 0.16f, 0.12f), At(0, floor + 0.1f, s.Length + 0.02f), Tint(Trim)),
-            new(Mesh.Box(s.Width + 0.04f, 0.16f, 0.12f), At(0, floor + 0.1f, -0.02f), Tint(Trim)),
-            new(Mesh.Box(0.32f, 0.12f, 0.04f), At(-s.Width / 2f + 0.26f, top - 0.14f, s.Length + 0.01f), Tint(Headlight)),
-            new(Mesh.Box(0.32f, 0.12f, 0.04f), At(s.Width / 2f - 0.26f, top - 0.14f, s.Length + 0.01f), Tint(Headlight)),
-            new(Mesh.Box(0.3f, 0.12f, 0.04f), At(-s.Width / 2f + 0.24f, top - 0.14f, -0.01f), Tint(Taillight)),
-            new(Mesh.Box(0.3f, 0.12f, 0.04f), At(s.Width / 2f - 0.24f, top - 0.14f, -0.01f), Tint(Taillight)),
-        };
+            .Box(new(0, top + (s.CabinHeight - 0.06f) / 2f, cabinZ), new(s.Width - 0.16f, s.CabinHeight - 0.06f, s.CabinLength), Glass, noEnds)
+            .Box(new(0, top + s.CabinHeight - 0.03f, cabinZ), new(s.Width - 0.12f, 0.07f, s.CabinLength + 0.08f), white)
+            .Box(new(0, floor + 0.1f, s.Length + 0.02f), new(s.Width + 0.04f, 0.16f, 0.12f), Trim, noBack)
+            .Box(new(0, floor + 0.1f, -0.02f), new(s.Width + 0.04f, 0.16f, 0.12f), Trim, noFront)
+            .Box(new(-s.Width / 2f + 0.26f, top - 0.14f, s.Length + 0.01f), new(0.32f, 0.12f, 0.04f), Headlight, noBack)
+            .Box(new(s.Width / 2f - 0.26f, top - 0.14f, s.Length + 0.01f), new(0.32f, 0.12f, 0.04f), Headlight, noBack)
+            .Box(new(-s.Width / 2f + 0.24f, top - 0.14f, -0.01f), new(0.3f, 0.12f, 0.04f), Taillight, noFront)
+            .Box(new(s.Width / 2f - 0.24f, top - 0.14f, -0.01f), new(0.3f, 0.12f, 0.04f), Taillight, noFront);
         // Corner and middle posts between the windows, standing a little proud of the glass.
         float glassHalf = (s.Width - 0.16f) / 2f;
         float postH = s.CabinHeight - 0.06f;
         foreach (float x in new[] { -glassHalf, glassHalf })
             foreach (float z in new[] { cabinZ - s.CabinLength / 2f, cabinZ + 0.1f, cabinZ + s.CabinLength / 2f })
-                parts.Add(new(Mesh.Box(0.1f, postH, 0.12f), At(x, top + postH / 2f, z), white));
+                m.Box(new(x, top + postH / 2f, z), new(0.1f, postH, 0.12f), white, noEnds);
         if (s.OpenBed)
         {
             // The load bed behind the cabin: dark floor with painted sides standing above the body line.
             float bedFront = cabinZ - s.CabinLength / 2f - 0.05f;
             float bedLength = bedFront - 0.1f;
-            parts.Add(new(Mesh.Box(s.Width - 0.2f, 0.02f, bedLength), At(0, top + 0.01f, 0.1f + bedLength / 2f), Tint(Trim)));
-            parts.Add(new(Mesh.Box(0.08f, 0.22f, bedLength), At(-s.Width / 2f + 0.04f, top + 0.11f, 0.1f + bedLength / 2f), white));
-            parts.Add(new(Mesh.Box(0.08f, 0.22f, bedLength), At(s.Width / 2f - 0.04f, top + 0.11f, 0.1f + bedLength / 2f), white));
-            parts.Add(new(Mesh.Box(s.Width, 0.22f, 0.08f), At(0, top + 0.11f, 0.14f), white));
+            m.Box(new(0, top + 0.01f, 0.1f + bedLength / 2f), new(s.Width - 0.2f, 0.02f, bedLength), Trim, noBottom)
+                .Box(new(-s.Width / 2f + 0.04f, top + 0.11f, 0.1f + bedLength / 2f), new(0.08f, 0.22f, bedLength), white, noBottom)
+                .Box(new(s.Width / 2f - 0.04f, top + 0.11f, 0.1f + bedLength / 2f), new(0.08f, 0.22f, bedLength), white, noBottom)
+                .Box(new(0, top + 0.11f, 0.14f), new(s.Width, 0.22f, 0.08f), white, noBottom);
         }
-        return Mesh.Merge(parts, $"car body {s.Name}");
+        return m.Build($"car body {s.Name}");
     }
 
     /// <summary>The body seen from far off: the lower shell, the cabin glass and the roof.</summary>
