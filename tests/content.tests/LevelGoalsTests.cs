@@ -443,6 +443,39 @@ public class LevelGoalsTests
             Assert.True(t.StepUntil(() => Scenes.Current.Name == MenuScene.Name, 10), $"still in {Scenes.Current.Name}");
     }
 
+    // A marked barrel a few steps ahead is what the shots go to, though a walker further off is in the aim
+    // volume too: the aim picks the nearest of everything it may aim at, and a destruction target is one.
+    [Fact]
+    public void Fire_held_at_a_marked_barrel_a_few_steps_ahead_brings_it_down_with_a_walker_further_off()
+    {
+        using var t = StartLevel(0, 2);
+        var target = Objects.FindAll<DestructionTarget>()[0];
+        var player = SceneObject.Find("FPSController")!.Transform;
+        var at = target.Transform.Position;
+        // Stand 5 m from it, facing it, on its open side.
+        Vector3 from = at;
+        var plan = City.CityGenerator.ForLocation(0);
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * MathF.PI / 8f;
+            var p = at + new Vector3(MathF.Sin(a) * 5f, 0f, MathF.Cos(a) * 5f);
+            if (plan.Walkable.IsWalkable(p) && plan.Walkable.IsWalkable(at + (p - at) * 0.5f)) { from = p; break; }
+        }
+        player.Position = new Vector3(from.X, player.Position.Y, from.Z);
+        float yaw = MathF.Atan2(at.X - from.X, at.Z - from.Z) * 180f / MathF.PI;
+        player.EulerAngles = new Vector3(0f, yaw, 0f);
+        var forward = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        Objects.Instantiate(People.PedestrianTemplates.All[1]!, from + forward * 18f + right * 4f, Quaternion.Identity);
+        Physics.SyncTransforms();
+        t.Step(5);
+
+        Input.Simulated.SetKey(Key.Space, true);
+        bool down = t.StepUntil(() => target.counted, 60 * 4);
+        Input.Simulated.SetKey(Key.Space, false);
+        Assert.True(down, $"the marked barrel {Vector3.Distance(from, at):0.0} m ahead still stands");
+    }
+
     [Theory]
     [InlineData(0, 2, false)]
     [InlineData(0, 5, true)]

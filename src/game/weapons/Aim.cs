@@ -3,8 +3,8 @@ using Blocktown.Platform;
 namespace Blocktown.Game;
 
 /// <summary>
-/// The aim volume on the player's character: a trigger that lists the bots, traffic cars, helicopters and
-/// turrets inside it, from which the player's weapons choose their target.
+/// The aim volume on the player's character: a trigger that lists the bots, traffic cars, helicopters,
+/// turrets and the level's destruction targets inside it, from which the player's weapons choose their target.
 /// </summary>
 public class Aim : Behaviour
 {
@@ -36,14 +36,17 @@ public class Aim : Behaviour
     }
 
     /// <summary>
-    /// What the weapons may aim at: bots and traffic cars by their tags, and helicopters and turrets (things
-    /// that can be brought down) until they are.
+    /// What the weapons may aim at: bots and traffic cars by their tags, helicopters and turrets (things
+    /// that can be brought down) until they are, and a level's destruction targets until they count, so a
+    /// marked barrel nearer than anyone else is what the shots go to.
     /// </summary>
     public static bool Aimable(SceneObject o)
     {
         if (o.CompareTag("bot") || o.CompareTag("tagcar")) return true;
         var wreck = o.GetComponent<AirWreck>();
-        return wreck != null && !wreck.Wrecked;
+        if (wreck != null) return !wreck.Wrecked;
+        var target = o.GetComponent<DestructionTarget>();
+        return target != null && !target.counted;
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -63,7 +66,8 @@ public class Aim : Behaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("bot") && !other.CompareTag("tagcar") && !other.Owner.GetComponent<AirWreck>()) return;
+        if (!other.CompareTag("bot") && !other.CompareTag("tagcar") && !other.Owner.GetComponent<AirWreck>()
+            && !other.Owner.GetComponent<DestructionTarget>()) return;
         // One line per object leaving, not per collider of it (a car leaves with each of its boxes).
         lifeAtEntry.Remove(other.Owner);
         if (enemyList.Remove(other.Owner)) Log.Info("Exit");
