@@ -358,6 +358,9 @@ public class LevelGoalsTests
             foreach (var st in plan.Streets)
                 Assert.False(st.Area.Inset(-0.25f).Contains(p.X, p.Z), $"{name} at {p} stands in the road");
         }
+        // The race's flag, where it shows in the first view, is not under the display's left column.
+        var flag = Camera.Main!.WorldToViewportPoint(SceneObject.Find("street race")!.Transform.Position + new Vector3(0f, 3f, 0f));
+        Assert.False(flag.Z > 0f && flag.X > 0f && flag.X < 0.28f && flag.Y > 0.4f, $"the race flag shows at {flag} of the first view, under the left column");
         var icon = SceneObject.Find("mission survive")!.Transform.Find("icon")!.Position;
         var v = Camera.Main!.WorldToViewportPoint(icon);
         Assert.True(v.Z > 0f && v.X > 0.27f && v.X < 0.81f && v.Y > 0f && v.Y < 1f, $"the survival marker's icon is at {v} of the first view");

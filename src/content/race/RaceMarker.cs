@@ -52,7 +52,8 @@ public static class RaceMarker
 
     /// <summary>
     /// Open ground near the start for the marker, off the road: <see cref="Offset"/> when the ground there and
-    /// round it is walkable, else the nearest such place on rings further out and in, clear of the mission marker beside the start.
+    /// round it is walkable, else the nearest such place on rings further out and in, clear of the mission marker
+    /// beside the start and not where the first view would show it under the display's left column.
     /// </summary>
     public static Vector3 Spot(CityPlan plan)
     {
@@ -72,6 +73,7 @@ public static class RaceMarker
                 {
                     // Alternate either side of the first direction, nearest first.
                     float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
+                    if (UnderTheLeftColumn(a * 180f / MathF.PI - plan.PlayerSpawn.Yaw)) continue;
                     var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
                     if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p)
                         || !Missions.LevelMissions.OpenGround(plan, p, around, kerb)) continue;
@@ -81,6 +83,19 @@ public static class RaceMarker
         }
         return Missions.LevelMissions.FromStart(plan, Offset);
     }
+
+    /// <summary>
+    /// Whether a marker this many degrees off the start's facing would show under the display's left column
+    /// (money, health, wanted stars, goal line, radar) in the first view: there a newcomer would not see it.
+    /// </summary>
+    static bool UnderTheLeftColumn(float off)
+    {
+        off = ((off % 360f) + 540f) % 360f - 180f;
+        return off < -LeftColumnFrom && off > -ViewEdge;
+    }
+
+    /// <summary>Degrees left of the view's middle where the display's left column starts, and where the view ends.</summary>
+    const float LeftColumnFrom = 24f, ViewEdge = 50f;
 
     /// <summary>Metres of the start's way ahead the marker keeps clear of, and how far to its side.</summary>
     const float WayAhead = 60f, WaySide = 10f;
