@@ -16,6 +16,7 @@ public static class Program
         ["peds"] = ("the level scene game1 with 0, 14 and 40 pedestrians walking", PedestrianBench.Run),
         ["render"] = ("2,000-building city in the window, per-building, instanced and merged (needs a display)", RenderBench.Run),
         ["window"] = ("game1 in the window uncapped: fps, the stage split, and against the stock city drawn bare (needs a display)", WindowBench.Run),
+        ["window-late"] = ("game1 in the window presented one frame late against at once, interleaved rounds (needs a display)", WindowBench.RunLatePresent),
         ["window-ui"] = ("what each part of game1's display costs in the window, switched off in turn (needs a display)", InterfaceBench.Run),
         ["window-frames"] = ("only the fixed frames of game1 in the window (for a profiler)", WindowBench.RunFramesOnly),
         ["levels"] = ("game1, game2 and game3 headless in play, standing: mean frame and bytes per frame", LevelsBench.Run),

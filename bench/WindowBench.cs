@@ -148,4 +148,55 @@ public static class WindowBench
             $"  stage ms, medians of the {Rounds} rounds:{medianSplit} Present {SideBySideBench.Median(stageMs[^1]):0.00}"));
         Engine.Shutdown();
     }
+
+    /// <summary>
+    /// game1 presented one frame late against presented at once, in interleaved rounds in one window:
+    /// the median ratio of frame rates, with each side's median stage split.
+    /// </summary>
+    public static void RunLatePresent()
+    {
+        using var window = OpenGame1(out var Frame);
+        if (window == null) return;
+        const int AbRounds = 21;
+        bool initial = window.LatePresent;
+        var fps = new[] { new double[AbRounds], new double[AbRounds] };
+        var ratios = new double[AbRounds];
+        var split = new[] { new double[(int)FrameStage.Count + 1][], new double[(int)FrameStage.Count + 1][] };
+        foreach (var side in split) for (int s = 0; s < side.Length; s++) side[s] = new double[AbRounds];
+        var stages = new long[(int)FrameStage.Count];
+        for (int r = 0; r < AbRounds; r++)
+        {
+            // Alternate which side goes first, so neither always follows the other.
+            for (int k = 0; k < 2; k++)
+            {
+                int side = (r + k) % 2;
+                window.LatePresent = side == 1;
+                Frame(); Frame(); // settles the switch
+                Array.Clear(stages);
+                long present = 0;
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < RoundFrames; i++)
+                {
+                    Frame();
+                    for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
+                    present += window.PresentTicks;
+                }
+                long t1 = Stopwatch.GetTimestamp();
+                fps[side][r] = RoundFrames * (double)Stopwatch.Frequency / (t1 - t0);
+                for (int s = 0; s < stages.Length; s++) split[side][s][r] = stages[s] * 1000.0 / Stopwatch.Frequency / RoundFrames;
+                split[side][^1][r] = present * 1000.0 / Stopwatch.Frequency / RoundFrames;
+            }
+            ratios[r] = fps[1][r] / fps[0][r];
+        }
+        window.LatePresent = initial;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game1 window, {window.GlRenderer}: presented late {SideBySideBench.Median(fps[1]):0.0} fps against at once {SideBySideBench.Median(fps[0]):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
+        for (int side = 1; side >= 0; side--)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int s = 0; s < stages.Length; s++) sb.Append(CultureInfo.InvariantCulture, $" {(FrameStage)s} {SideBySideBench.Median(split[side][s]):0.00}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(side == 1 ? "late" : "at once")}, stage ms (medians):{sb} Present {SideBySideBench.Median(split[side][^1]):0.00}"));
+        }
+        Engine.Shutdown();
+    }
 }

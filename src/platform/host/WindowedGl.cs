@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Blocktown.Platform;
 
 /// <summary>
-/// Two plain OpenGL 1.1 calls raylib does not wrap: the renderer's name, and switching multi-sampled
-/// rasterisation off and on. Needs the window's context current (the main thread after InitWindow).
+/// Plain OpenGL 1.1 calls raylib does not wrap: the renderer's name, switching multi-sampled
+/// rasterisation off and on, clearing depth and stencil together, and a flush. Needs the window's context current (the main thread after InitWindow).
 /// </summary>
 internal static class WindowedGl
 {
@@ -17,6 +17,7 @@ internal static class WindowedGl
     static GetStringFn? getString;
     static CapFn? enable, disable;
     static ClearFn? clear;
+    static Action? flush;
     static bool loaded;
 
     static bool Load()
@@ -32,6 +33,7 @@ internal static class WindowedGl
         getString = Marshal.GetDelegateForFunctionPointer<GetStringFn>(gs);
         enable = Marshal.GetDelegateForFunctionPointer<CapFn>(en);
         disable = Marshal.GetDelegateForFunctionPointer<CapFn>(dis);
+        if (NativeLibrary.TryGetExport(handle, "glFlush", out var fl)) flush = Marshal.GetDelegateForFunctionPointer<Action>(fl);
         if (NativeLibrary.TryGetExport(handle, "glClear", out var cl)) clear = Marshal.GetDelegateForFunctionPointer<ClearFn>(cl);
         return true;
     }
@@ -64,6 +66,12 @@ internal static class WindowedGl
         if (!Load() || clear == null) return false;
         clear(GlDepthBit | GlStencilBit | (colour ? GlColorBit : 0u));
         return true;
+    }
+
+    /// <summary>Hands what was drawn so far to the rasteriser without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (Load()) flush?.Invoke();
     }
 
     public static bool SetMultisample(bool on)

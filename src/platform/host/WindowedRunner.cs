@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -27,6 +28,13 @@ public sealed record WindowOptions
     /// <summary>Esc closes the window (the demo); the game turns this off and uses Esc for its pause.</summary>
     public bool ExitOnEscape { get; init; } = true;
     public bool StartHidden { get; init; }
+    /// <summary>
+    /// Present each frame one frame late: the drawing is handed to the rasteriser and shown at the next
+    /// frame's draw, so the next frame's simulation runs while it is drawn. Null (the default) does this on a
+    /// software OpenGL only, whose rasteriser starts when the frame is flushed; a hardware driver already
+    /// draws while the next frame is simulated, and there it would only add a frame of latency.
+    /// </summary>
+    public bool? LatePresent { get; init; }
     /// <summary>The window's icon (the taskbar's and the title bar's picture); none keeps the system's.</summary>
     public PixelBuffer? Icon { get; init; }
 }
@@ -44,7 +52,9 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     readonly RaylibRenderer renderer;
     readonly string startDirectory;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    bool overlay, closed, multisampling;
+    bool overlay, closed, multisampling, latePresent, presentPending;
+    int frameCap;
+    unsafe RenderBatch* batch;
     int screenshotCounter;
     long presentTicks, frameTicks, lastFrameStart;
     double meanInterval;
@@ -78,7 +88,22 @@ public sealed class GameWindow : IDisposable, IScreenBackend
 
     readonly bool msaaWindow;
 
-    /// <summary>Ticks spent in the last EndDrawing (the swap, the frame cap's wait).</summary>
+    /// <summary>
+    /// Frames presented one frame late (see <see cref="WindowOptions.LatePresent"/>); switchable at any time,
+    /// the frame held back is shown first.
+    /// </summary>
+    public bool LatePresent
+    {
+        get => latePresent;
+        set
+        {
+            if (value == latePresent) return;
+            if (!value) Present();
+            latePresent = value;
+        }
+    }
+
+    /// <summary>Ticks spent presenting the last frame (the swap, and the frame cap's wait).</summary>
     public long PresentTicks => presentTicks;
 
     /// <summary>Set by <see cref="WindowedRunner.Quit"/>: the run loop ends after the current frame.</summary>
@@ -125,7 +150,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         startDirectory = Directory.GetCurrentDirectory();
         if (o.Icon != null) SetIcon(o.Icon);
         SetExitKey(o.ExitOnEscape ? KeyboardKey.Escape : KeyboardKey.Null);
-        SetTargetFPS(o.TargetFps);
+        SetFrameCap(o.TargetFps);
         SetWindowMinSize(320, 180);
         GlRenderer = WindowedGl.Renderer();
         msaaWindow = o.Msaa && startedMultisampled;
@@ -137,8 +162,10 @@ public sealed class GameWindow : IDisposable, IScreenBackend
             if (msaaWindow && WindowedGl.SetMultisample(false)) multisampling = false;
             Log.Info($"software OpenGL ({GlRenderer}): multi-sampling is off to keep the frame rate");
         }
+        latePresent = o.LatePresent ?? WindowedGl.IsSoftware(GlRenderer);
+        UseBatch();
         painter = new RaylibPainter();
-        renderer = new RaylibRenderer(painter);
+        renderer = new RaylibRenderer(painter) { BeforeDraw = Present };
         painter.Renderer = renderer;
         Screen.backend = this;
         Engine.Drawer = renderer;
@@ -182,8 +209,39 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         return open;
     }
 
-    /// <summary>One frame: the engine's frame (which draws), the overlay, then the swap and the frame cap.</summary>
+    // PERF: rlgl's one vertex buffer is refilled at every flush of its batch, and a software rasteriser
+    // must finish every draw of the frame that read it before it can be refilled. Several buffers taken in
+    // turn let the flushes of a frame go on without waiting.
+    const int BatchBuffers = 4, BatchElements = 8192;
+
+    unsafe void UseBatch()
+    {
+        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchElements);
+        Rlgl.SetRenderBatchActive(batch);
+    }
+
+    unsafe void DropBatch()
+    {
+        if (batch == null) return;
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+        batch = null;
+    }
+
+    /// <summary>
+    /// One frame: the engine's frame (which draws), the overlay, then the swap and the frame cap. Presenting
+    /// late, the frame cap's wait and the input come first, the frame drawn last time is shown just before
+    /// this one draws, and this one is flushed to the rasteriser and left to it.
+    /// </summary>
     public void RunFrame()
+    {
+        if (latePresent) RunFrameLate();
+        else RunFrameNow();
+    }
+
+    void RunFrameNow()
     {
         long t0 = Stopwatch.GetTimestamp();
         if (lastFrameStart != 0)
@@ -205,6 +263,63 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         frameTicks = t2 - t0;
         // raylib itself writes screenshotNNN.png into the starting folder on F12; move it to the data folder.
         if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
+    }
+
+    void RunFrameLate()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long waited = 0;
+        if (frameCap > 0 && lastFrameStart != 0)
+        {
+            long due = lastFrameStart + Stopwatch.Frequency / frameCap;
+            if (now < due)
+            {
+                WaitTime((due - now) / (double)Stopwatch.Frequency);
+                long after = Stopwatch.GetTimestamp();
+                waited = after - now;
+                now = after;
+            }
+        }
+        long t0 = now;
+        // The first frame takes a nominal frame.
+        float delta = lastFrameStart != 0
+            ? (float)((t0 - lastFrameStart) / (double)Stopwatch.Frequency)
+            : 1f / (frameCap > 0 ? frameCap : 60);
+        if (lastFrameStart != 0)
+        {
+            double interval = (t0 - lastFrameStart) / (double)Stopwatch.Frequency;
+            meanInterval = meanInterval == 0 ? interval : meanInterval * 0.9 + interval * 0.1;
+        }
+        lastFrameStart = t0;
+        PollInputEvents();
+        if (IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
+        if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+        swapTicks = 0;
+        FrameLoop.RunFrame(delta);
+        // A frame that drew nothing still shows the last one.
+        Present();
+        if (overlay) DrawOverlay();
+        var notice = Notice.Current;
+        if (notice != null) DrawNotice(notice);
+        Rlgl.DrawRenderBatchActive();
+        WindowedGl.Flush();
+        presentPending = true;
+        presentTicks = swapTicks + waited;
+        frameTicks = Stopwatch.GetTimestamp() - t0;
+        // What this frame drew is still in the back buffer, unshown: that is the screenshot.
+        if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
+    }
+
+    long swapTicks;
+
+    /// <summary>Shows the frame held back, if any.</summary>
+    void Present()
+    {
+        if (!presentPending) return;
+        presentPending = false;
+        long t = Stopwatch.GetTimestamp();
+        SwapScreenBuffer();
+        swapTicks += Stopwatch.GetTimestamp() - t;
     }
 
     /// <summary>Run frames until the window is closed or <paramref name="frames"/> have run.</summary>
@@ -339,7 +454,11 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         else ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    public void SetFrameCap(int fps) => SetTargetFPS(Math.Max(0, fps));
+    public void SetFrameCap(int fps)
+    {
+        frameCap = Math.Max(0, fps);
+        SetTargetFPS(frameCap);
+    }
 
     bool cursorLocked;
     public bool CursorLocked
@@ -389,6 +508,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         InterfaceModule.FallbackPointer = null;
         renderer.Dispose();
         painter.Dispose();
+        DropBatch();
         CloseWindow();
         open = null;
     }

@@ -151,8 +151,12 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    /// <summary>Run before anything of a frame is drawn (the window presents a frame held back there).</summary>
+    public Action? BeforeDraw;
+
     public void DrawFrame()
     {
+        BeforeDraw?.Invoke();
         long t0 = Engine.Timestamp();
         frame++;
         Stats = default;
