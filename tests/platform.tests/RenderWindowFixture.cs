@@ -25,7 +25,10 @@ public sealed class WindowFixture : IDisposable
     public WindowFixture()
     {
         if (!WindowedDisplay.Available()) return;
-        Window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, Msaa = false, TargetFps = 0, Title = "Blocktown tests" }, out _);
+        // BLOCKTOWN_TEST_LATE_PRESENT=0 or 1 runs the window tests with frames presented at once or late
+        // whatever the OpenGL (by default late on a software one, as the game does).
+        bool? late = Environment.GetEnvironmentVariable("BLOCKTOWN_TEST_LATE_PRESENT") switch { "0" => false, "1" => true, _ => null };
+        Window = GameWindow.Open(new WindowOptions { Width = Width, Height = Height, Msaa = false, TargetFps = 0, Title = "Blocktown tests", LatePresent = late }, out _);
     }
 
     public void Dispose() => Window?.Dispose();

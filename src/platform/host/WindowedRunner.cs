@@ -55,7 +55,6 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     bool overlay, closed, multisampling, latePresent, presentPending;
     int frameCap;
     unsafe RenderBatch* batch;
-    int screenshotCounter;
     long presentTicks, frameTicks, lastFrameStart;
     double meanInterval;
     string overlayText = "";
@@ -103,7 +102,7 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         }
     }
 
-    /// <summary>Ticks spent presenting the last frame (the swap, and the frame cap's wait).</summary>
+    /// <summary>Ticks spent presenting the last frame: the swap (presenting late, inside the draw stage) and the frame cap's wait.</summary>
     public long PresentTicks => presentTicks;
 
     /// <summary>Set by <see cref="WindowedRunner.Quit"/>: the run loop ends after the current frame.</summary>
@@ -231,41 +230,11 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     }
 
     /// <summary>
-    /// One frame: the engine's frame (which draws), the overlay, then the swap and the frame cap. Presenting
-    /// late, the frame cap's wait and the input come first, the frame drawn last time is shown just before
-    /// this one draws, and this one is flushed to the rasteriser and left to it.
+    /// One frame: the frame cap's wait, the input, the engine's frame (which draws), the overlay, then the
+    /// swap. Presenting late, the frame is flushed to the rasteriser and left to it instead, and shown just
+    /// before the next one draws.
     /// </summary>
     public void RunFrame()
-    {
-        if (latePresent) RunFrameLate();
-        else RunFrameNow();
-    }
-
-    void RunFrameNow()
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        if (lastFrameStart != 0)
-        {
-            double interval = (t0 - lastFrameStart) / (double)Stopwatch.Frequency;
-            meanInterval = meanInterval == 0 ? interval : meanInterval * 0.9 + interval * 0.1;
-        }
-        lastFrameStart = t0;
-        if (IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
-        if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-        FrameLoop.RunFrame(GetFrameTime());
-        if (overlay) DrawOverlay();
-        var notice = Notice.Current;
-        if (notice != null) DrawNotice(notice);
-        long t1 = Stopwatch.GetTimestamp();
-        EndDrawing();
-        long t2 = Stopwatch.GetTimestamp();
-        presentTicks = t2 - t1;
-        frameTicks = t2 - t0;
-        // raylib itself writes screenshotNNN.png into the starting folder on F12; move it to the data folder.
-        if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
-    }
-
-    void RunFrameLate()
     {
         long now = Stopwatch.GetTimestamp();
         long waited = 0;
@@ -281,16 +250,16 @@ public sealed class GameWindow : IDisposable, IScreenBackend
             }
         }
         long t0 = now;
-        // The first frame takes a nominal frame.
-        float delta = lastFrameStart != 0
-            ? (float)((t0 - lastFrameStart) / (double)Stopwatch.Frequency)
-            : 1f / (frameCap > 0 ? frameCap : 60);
+        // The frame's time is the time since the last one started (the first takes a nominal frame).
+        float delta = 1f / (frameCap > 0 ? frameCap : 60);
         if (lastFrameStart != 0)
         {
             double interval = (t0 - lastFrameStart) / (double)Stopwatch.Frequency;
+            delta = (float)interval;
             meanInterval = meanInterval == 0 ? interval : meanInterval * 0.9 + interval * 0.1;
         }
         lastFrameStart = t0;
+        // Input is read here, not at the end of the last frame, so what came in meanwhile reaches this one.
         PollInputEvents();
         if (IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
         if (IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
@@ -302,12 +271,13 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         var notice = Notice.Current;
         if (notice != null) DrawNotice(notice);
         Rlgl.DrawRenderBatchActive();
-        WindowedGl.Flush();
+        // F12: what this frame drew, taken from the back buffer before it is shown.
+        if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
         presentPending = true;
+        if (latePresent) WindowedGl.Flush();
+        else Present();
         presentTicks = swapTicks + waited;
         frameTicks = Stopwatch.GetTimestamp() - t0;
-        // What this frame drew is still in the back buffer, unshown: that is the screenshot.
-        if (IsKeyPressed(KeyboardKey.F12)) KeepScreenshot();
     }
 
     long swapTicks;
@@ -337,15 +307,12 @@ public sealed class GameWindow : IDisposable, IScreenBackend
 
     void KeepScreenshot()
     {
-        string raylibFile = Path.Combine(startDirectory, $"screenshot{screenshotCounter:000}.png");
-        screenshotCounter++;
         string dir = Path.Combine(Engine.DataDir ?? startDirectory, "screenshots");
         string target = Path.Combine(dir, $"blocktown-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
         try
         {
             Directory.CreateDirectory(dir);
-            if (File.Exists(raylibFile)) File.Move(raylibFile, target, overwrite: true);
-            else if (!Screen.Capture().SavePng(target)) return;
+            if (!Screen.Capture().SavePng(target)) return;
             Log.Info($"screenshot saved: {target}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
