@@ -7,10 +7,11 @@ namespace Blocktown.Content.Tests;
 /// <summary>The level's display as it lies on the screen: the weapon row, and what it must leave clear.</summary>
 public class HudLayoutTests
 {
-    static TestScene Start(string scene)
+    static TestScene Start(string scene, int? storedLevel = null)
     {
         var t = new TestScene(5);
         Store.SetInt("tutor", 0);
+        if (storedLevel is int level) Store.SetInt("LevelCurrent0", level);
         Store.SetInt("FirstCar", 1);
         Screen.SetHeadlessSize(1280, 720);
         Scenes.ClearRegistry();
@@ -138,5 +139,32 @@ public class HudLayoutTests
         RowHolds("game1 in the start car", faults);
         Assert.Contains(Others(), o => o.name == "rev counter");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The lines at the top centre read over bright facades: survival's best score, kills and wave stand on
+    // one dark strip that reaches past the lowest; a level that shows none of them shows no strip.
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(1, false)]
+    public void The_mission_lines_stand_on_a_dark_strip_while_they_show(int stored, bool survival)
+    {
+        using var t = Start("game1", stored);
+        t.StepSeconds(1f);
+        var hud = SceneObject.Find("HUD")!;
+        var back = hud.GetComponentsInChildren<UiImage>().Single(i => i.Owner.Name == "mission back");
+        var shown = new List<UiText>();
+        foreach (var g in hud.GetComponentsInChildren<UiText>())
+            if ((g.Owner.Name.StartsWith("mission ", StringComparison.Ordinal) || g.Owner.Name == "survival wave")
+                && g.IsActiveAndEnabled && g.Text.Trim().Length > 0 && g.Rect.ScreenRect.Y > Screen.Height / 2f)
+                shown.Add(g);
+        Assert.Equal(survival, back.IsActiveAndEnabled);
+        if (!survival) { Assert.Empty(shown); return; }
+        Assert.Equal(new[] { "Best Score: 0", "Kills: 0", "WAVE 1/3" }, shown.ConvertAll(g => g.Text).Order(StringComparer.Ordinal));
+        var strip = back.Rect.ScreenRect;
+        foreach (var g in shown)
+        {
+            var r = g.Rect.ScreenRect;
+            Assert.True(strip.X <= r.X && strip.XMax >= r.XMax && strip.Y <= r.Y && strip.YMax >= r.YMax, $"{g.Text} {r} is not on the strip {strip}");
+        }
     }
 }

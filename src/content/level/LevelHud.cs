@@ -168,6 +168,9 @@ public static class LevelHud
 
         // Mission texts, top centre under the weapon row.
         float missionTop = WeaponRow.Top + WeaponRow.SlotHeight + 6;
+        // Drawn first, so it lies under the lines; sized to the lines that show.
+        var missionBack = Image(game, "mission back", MissionBack.Shade);
+        Place(missionBack, 0.5f, 1, 0, -missionTop, MissionWidth, 36, pivotX: 0.5f);
         var time = Text(game, "mission time", "", 28, TextAnchor.MiddleCenter);
         Place(time, 0.5f, 1, 0, -missionTop, MissionWidth, 36, pivotX: 0.5f);
         var kills = Text(game, "mission kills", "", 24, TextAnchor.MiddleCenter);
@@ -180,6 +183,9 @@ public static class LevelHud
         var wave = Text(game, "survival wave", "", 22, TextAnchor.MiddleCenter);
         Place(wave, 0.5f, 1, 0, -missionTop - 68, MissionWidth, 32, pivotX: 0.5f);
         wave.Color = new Color(1f, 0.82f, 0.3f);
+        var backing = game.AddComponent<MissionBack>();
+        backing.back = missionBack;
+        backing.lines = [time, kills, destroyed, wave];
 
         // The radar, under the money, the health bar, the wanted stars and the goal line.
         var radar = Image(game, "radar", Color.White);

@@ -96,6 +96,9 @@ public sealed class UiText : UiGraphic
 
     ReadOnlySpan<char> Shown => written ? chars.AsSpan(0, charCount) : text.AsSpan();
 
+    /// <summary>Nothing to show (an empty string and no number written); reads without making a string.</summary>
+    public bool IsEmpty => Shown.IsEmpty;
+
     /// <summary>Size in canvas units (the height of a line of capitals and descenders).</summary>
     public int FontSize { get; set; } = 24;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
