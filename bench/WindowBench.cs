@@ -150,15 +150,22 @@ public static class WindowBench
     }
 
     /// <summary>
-    /// game1 presented one frame late against presented at once, in interleaved rounds in one window:
-    /// the median ratio of frame rates, with each side's median stage split.
+    /// game1 presented one frame late against at once, in interleaved rounds in one window: the median
+    /// ratio of frame rates, with each side's median stage split.
     /// </summary>
     public static void RunLatePresent()
     {
         using var window = OpenGame1(out var Frame);
         if (window == null) return;
+        bool late = window.LatePresent;
+        Compare(window, Frame, "presented late", "at once", on => window.LatePresent = on);
+        window.LatePresent = late;
+        Engine.Shutdown();
+    }
+
+    static void Compare(GameWindow window, Action Frame, string onName, string offName, Action<bool> set)
+    {
         const int AbRounds = 21;
-        bool initial = window.LatePresent;
         var fps = new[] { new double[AbRounds], new double[AbRounds] };
         var ratios = new double[AbRounds];
         var split = new[] { new double[(int)FrameStage.Count + 1][], new double[(int)FrameStage.Count + 1][] };
@@ -170,7 +177,7 @@ public static class WindowBench
             for (int k = 0; k < 2; k++)
             {
                 int side = (r + k) % 2;
-                window.LatePresent = side == 1;
+                set(side == 1);
                 Frame(); Frame(); // settles the switch
                 Array.Clear(stages);
                 long present = 0;
@@ -188,15 +195,13 @@ public static class WindowBench
             }
             ratios[r] = fps[1][r] / fps[0][r];
         }
-        window.LatePresent = initial;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game1 window, {window.GlRenderer}: presented late {SideBySideBench.Median(fps[1]):0.0} fps against at once {SideBySideBench.Median(fps[0]):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
+            $"game1 window, {window.GlRenderer}: {onName} {SideBySideBench.Median(fps[1]):0.0} fps against {offName} {SideBySideBench.Median(fps[0]):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
         for (int side = 1; side >= 0; side--)
         {
             var sb = new System.Text.StringBuilder();
             for (int s = 0; s < stages.Length; s++) sb.Append(CultureInfo.InvariantCulture, $" {(FrameStage)s} {SideBySideBench.Median(split[side][s]):0.00}");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(side == 1 ? "late" : "at once")}, stage ms (medians):{sb} Present {SideBySideBench.Median(split[side][^1]):0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(side == 1 ? onName : offName)}, stage ms (medians):{sb} Present {SideBySideBench.Median(split[side][^1]):0.00}"));
         }
-        Engine.Shutdown();
     }
 }

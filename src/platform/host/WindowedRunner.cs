@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -54,7 +53,6 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     readonly Stopwatch clock = Stopwatch.StartNew();
     bool overlay, closed, multisampling, latePresent, presentPending;
     int frameCap;
-    unsafe RenderBatch* batch;
     long presentTicks, frameTicks, lastFrameStart;
     double meanInterval;
     string overlayText = "";
@@ -162,7 +160,6 @@ public sealed class GameWindow : IDisposable, IScreenBackend
             Log.Info($"software OpenGL ({GlRenderer}): multi-sampling is off to keep the frame rate");
         }
         latePresent = o.LatePresent ?? WindowedGl.IsSoftware(GlRenderer);
-        UseBatch();
         painter = new RaylibPainter();
         renderer = new RaylibRenderer(painter) { BeforeDraw = Present };
         painter.Renderer = renderer;
@@ -206,27 +203,6 @@ public sealed class GameWindow : IDisposable, IScreenBackend
             return null;
         }
         return open;
-    }
-
-    // PERF: rlgl's one vertex buffer is refilled at every flush of its batch, and a software rasteriser
-    // must finish every draw of the frame that read it before it can be refilled. Several buffers taken in
-    // turn let the flushes of a frame go on without waiting.
-    const int BatchBuffers = 4, BatchElements = 8192;
-
-    unsafe void UseBatch()
-    {
-        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchElements);
-        Rlgl.SetRenderBatchActive(batch);
-    }
-
-    unsafe void DropBatch()
-    {
-        if (batch == null) return;
-        Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*batch);
-        NativeMemory.Free(batch);
-        batch = null;
     }
 
     /// <summary>
@@ -475,7 +451,6 @@ public sealed class GameWindow : IDisposable, IScreenBackend
         InterfaceModule.FallbackPointer = null;
         renderer.Dispose();
         painter.Dispose();
-        DropBatch();
         CloseWindow();
         open = null;
     }
