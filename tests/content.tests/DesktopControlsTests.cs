@@ -228,8 +228,7 @@ public class DesktopControlsTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("Menu");
         t.Step(3);
-        Tap(t, Key.Enter); // shows the focus on CONTINUE
-        Tap(t, Key.Enter);
+        Tap(t, Key.Enter); // CONTINUE is the menu's default: one Enter goes on
         Assert.True(t.StepUntil(() => Scenes.Current.Name == "game2", 30));
         Assert.Equal(3, Store.GetInt(ProgressKeys.LevelCurrent(1)));
     }
@@ -433,9 +432,7 @@ public class DesktopControlsTests
         var start = SceneObject.Find("GAME")!;
         Assert.True(start.ActiveSelf);
         Assert.Equal("GAME", UiFocusGroup.Top?.Owner.Name);
-        Tap(t, Key.Enter);
-        Tap(t, Key.Right);
-        Tap(t, Key.Enter); // PLAY
+        Tap(t, Key.Enter); // PLAY, the card's default, at the first Enter
         Assert.False(start.ActiveSelf);
         Assert.False(UiFocusGroup.AnyOpen);
         Assert.True(Time.Scale > 0f);
@@ -451,8 +448,8 @@ public class DesktopControlsTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("game1");
         t.Step(30);
-        Tap(t, Key.Enter); Tap(t, Key.Enter);               // the tutorial's SKIP
-        Tap(t, Key.Enter); Tap(t, Key.Right); Tap(t, Key.Enter); // the start card's PLAY
+        Tap(t, Key.Enter); Tap(t, Key.Enter); // the tutorial's SKIP
+        Tap(t, Key.Enter);                    // the start card's PLAY
         Assert.False(UiFocusGroup.AnyOpen);
         var player = SceneObject.Find("FPSController")!.Transform;
         float yaw = player.EulerAngles.Y;
@@ -484,7 +481,7 @@ public class DesktopControlsTests
         using var t = Game("game1");
         t.Step(30);
         Tap(t, Key.Enter); Tap(t, Key.Enter);
-        Tap(t, Key.Enter); Tap(t, Key.Right); Tap(t, Key.Enter);
+        Tap(t, Key.Enter);
         var radar = Objects.FindFirst<Radar>()!;
         float size = radar.image!.Rect.Size.X, range = radar.range;
         Tap(t, Key.M);

@@ -416,8 +416,8 @@ public class LevelGoalsTests
         t.Step();
     }
 
-    // On the keyboard alone: the first Enter on the win screen shows the focus, the second goes on to the
-    // next level, or to the menu after a district's last one; never into the advertisement button.
+    // On the keyboard alone: one Enter on the win screen goes on to the next level, or to the menu after a
+    // district's last one; never into the advertisement button.
     [Theory]
     [InlineData(1)]
     [InlineData(5)]
@@ -434,7 +434,6 @@ public class LevelGoalsTests
             foreach (var target in Objects.FindAll<DestructionTarget>()) target.holder!.health = 0;
             Assert.True(t.StepUntil(() => gc.ScreenWin!.ActiveSelf, 60));
         }
-        PressEnter(t);
         PressEnter(t);
         t.Step(3);
         if (level == 1)

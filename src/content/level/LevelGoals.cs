@@ -518,7 +518,11 @@ public static class LevelGoals
         goal.nextButton = hud.WinNext.Owner;
         // Enter on the win screen goes on to the next level (to the menu after a district's last), never into an advertisement.
         var focus = hud.Win.GetComponent<UiFocusGroup>();
-        if (focus != null) focus.first = goal.level < goal.levels ? hud.WinNext : hud.WinMenu;
+        if (focus != null)
+        {
+            focus.first = goal.level < goal.levels ? hud.WinNext : hud.WinMenu;
+            focus.enterPressesFirst = true;
+        }
         hud.WinNext.OnClick = () =>
         {
             goal.ChooseNext();

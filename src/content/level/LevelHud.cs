@@ -295,9 +295,10 @@ public static class LevelHud
         pauseSettings.OnClick = static () => Menus.SettingsScreen.Current?.Open();
         // the keyboard and a pad work every panel while it is shown
         foreach (var panel in new[] { start, shop, tutor, win, lose, pause }) panel.AddComponent<UiFocusGroup>();
-        // Enter on a panel that just opened goes on with play, never into an advertisement
+        // Enter on a panel that just opened goes on with play at once, never into an advertisement
         pause.GetComponent<UiFocusGroup>()!.first = resume;
         start.GetComponent<UiFocusGroup>()!.first = startPlay;
+        pause.GetComponent<UiFocusGroup>()!.enterPressesFirst = start.GetComponent<UiFocusGroup>()!.enterPressesFirst = true;
 
         return new LevelHudParts
         {

@@ -111,7 +111,9 @@ public static class MenuScene
         MenuUi.Place(settings, 0, 0.5f, 225, -172, 168, 48);
         var quit = MenuUi.Button(page, "quit", "QUIT", 22, MenuUi.ButtonGrey, MenuContinue.Quit);
         MenuUi.Place(quit, 0, 0.5f, 397, -172, 168, 48);
-        page.AddComponent<UiFocusGroup>().first = cont;
+        var keys = page.AddComponent<UiFocusGroup>();
+        keys.first = cont;
+        keys.enterPressesFirst = true;
         info.bestKills = MenuUi.Text(page, "best kills", "", 20, TextAnchor.MiddleCenter, MenuUi.Dim);
         MenuUi.Place(info.bestKills, 0, 0.5f, 310, -226, 440, 30);
         return page;

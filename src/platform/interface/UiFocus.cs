@@ -13,6 +13,12 @@ public sealed class UiFocusGroup : Behaviour
     /// <summary>The button focused first when the panel opens; else its first button.</summary>
     public UiButton? first;
 
+    /// <summary>
+    /// <see cref="first"/> is the panel's default: the first Enter presses it even before the focus shows,
+    /// as a dialog's Enter does. Otherwise the first key only shows the focus.
+    /// </summary>
+    public bool enterPressesFirst;
+
     internal static readonly List<UiFocusGroup> open = new();
     internal UiButton? focused;
 
@@ -97,10 +103,17 @@ public static class UiFocus
         var current = g.focused != null && Usable(g.focused, g) ? g.focused : null;
         if (current == null || !Visible)
         {
-            // the first key shows the focus where it is (or on the panel's first button) before it moves it
+            // The first key shows the focus where it is (or on the panel's first button) before it moves
+            // it; on a panel with a default button Enter presses that one at once.
             Visible = true;
-            if (current == null) { g.focused = g.first != null && Usable(g.first, g) ? g.first : candidates[0]; return; }
-            if (!submit) return;
+            if (current == null)
+            {
+                bool byDefault = g.first != null && Usable(g.first, g) && g.enterPressesFirst;
+                g.focused = g.first != null && Usable(g.first, g) ? g.first : candidates[0];
+                if (!submit || !byDefault) return;
+                current = g.focused!;
+            }
+            else if (!submit) return;
         }
         if (submit) { current.Click(); return; }
         if (!tab && dir.Y == 0f && dir.X != 0f && current.OnStep != null)
