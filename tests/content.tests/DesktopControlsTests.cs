@@ -135,7 +135,7 @@ public class DesktopControlsTests
         Assert.True(Input.GetButton(GameOptions.Fire));
         sim.SetKey(Key.F, false);
 
-        Assert.Contains(ControlsHelp.BuildLines(), l => l.keys == "F / FIRE button" && l.action == "fire while held on foot; handbrake when driving");
+        Assert.Contains(ControlsHelp.BuildLines(), l => l.keys == "F / FIRE button / left mouse" && l.action == "fire while held on foot; handbrake when driving");
         Assert.Contains(ControlsHelp.BuildLines(race: true), l => l.keys == "F" && l.action == "handbrake");
         Assert.DoesNotContain(ControlsHelp.BuildLines(race: true), l => l.action.Contains("fire", StringComparison.Ordinal));
         Screen.SetHeadlessSize(1280, 720);

@@ -84,7 +84,7 @@ public sealed class ControlsHelp : Behaviour
             (walk + " / left stick", "walk and turn; throttle and steer when driving"),
             ("right stick / mouse (mouse aim on)", "turn the view"),
             ("drag the on-screen stick", "walk and turn"),
-            (K(Menus.GameOptions.Fire) + " / FIRE button", "fire while held on foot; handbrake when driving"),
+            (K(Menus.GameOptions.Fire) + " / FIRE button / left mouse", "fire while held on foot; handbrake when driving"),
             ("right trigger · left trigger", "fire, or accelerate when driving · brake and reverse"),
             (weapons + ", " + K(Menus.GameOptions.NextWeapon) + ", wheel / shoulders", "choose a weapon"),
             (K(Menus.GameOptions.Car) + " / pad south", "steal the car beside you / leave the car"),

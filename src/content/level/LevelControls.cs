@@ -4,22 +4,31 @@ using Blocktown.Platform;
 namespace Blocktown.Content;
 
 /// <summary>
-/// The on-foot fire control: fires while the on-screen fire button is pressed or the fire key (Space, a
-/// gamepad's right trigger) is held, and stops when both are let go, a panel opens over play or the player
-/// sits in a car (there the fire key is the handbrake and the trigger the throttle).
+/// The on-foot fire control: fires while the on-screen fire button is pressed, the fire key (Space, a
+/// gamepad's right trigger) is held or the left mouse button is held after a press in the view, and stops
+/// when all are let go, a panel opens over play or the player sits in a car (there the fire key is the
+/// handbrake and the trigger the throttle). A mouse press that lands on a button of the display or starts
+/// a drag of the on-screen joystick works that control and fires nothing; a finger on a touch screen fires
+/// only through the FIRE button.
 /// </summary>
 public sealed class FireControl : Behaviour
 {
     public WeaponController? weapons;
     public UiButton? button;
     public Control? control;
-    bool held;
+    public VirtualJoystick? joystick;
+    bool held, mouseFire;
 
-    // PERF: every frame; a few flag reads.
+    // PERF: every frame; a few flag reads, and a look for a button under the pointer when the mouse is pressed.
     public override void OnFrame()
     {
-        bool now = !ModalPanels.Blocking && !(control != null && control.Driving)
-            && ((button != null && button.IsPressed && button.Owner.ActiveInHierarchy) || Input.GetButton("Fire"));
+        bool open = !ModalPanels.Blocking && !(control != null && control.Driving);
+        if (!Input.GetMouseButton(MouseButtons.Left)) mouseFire = false;
+        else if (Input.GetMouseButtonDown(MouseButtons.Left))
+            mouseFire = open && !Input.TouchScreenUsed && !(joystick != null && joystick.IsDragged)
+                && (ViewControl.MouseAiming || InterfaceModule.TopButtonAt(UiEvents.PressPosition) == null);
+        bool now = open && (mouseFire || (button != null && button.IsPressed && button.Owner.ActiveInHierarchy)
+            || Input.GetButton("Fire"));
         if (now == held || weapons == null) return;
         held = now;
         weapons.SetFire(now);

@@ -164,6 +164,7 @@ public static class LevelScene
         fire.weapons = parts.Weapons;
         fire.button = hud.Fire;
         fire.control = control;
+        fire.joystick = hud.JoystickInput;
         var keys = controls.AddComponent<LevelShortcuts>();
         keys.weapons = parts.Weapons;
         keys.player = state;
