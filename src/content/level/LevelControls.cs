@@ -84,11 +84,24 @@ public sealed class LevelShortcuts : Behaviour
         int step = wheel > 0 ? 1 : wheel < 0 ? -1 : 0;
         if (Input.GetButtonDown(Menus.GameOptions.NextWeapon)) step = 1;
         if (Input.GetButtonDown(Menus.GameOptions.PreviousWeapon)) step = -1;
-        if (step != 0)
+        if (step != 0) Choose(Stepped(weapons.weapons, weapons.currentWeaponId, step));
+    }
+
+    /// <summary>
+    /// The weapon one step from <paramref name="current"/> that still has a cartridge (in the magazine or a
+    /// spare one), so the wheel and the next/previous keys pass over empty guns; the number keys still take
+    /// any. When every other weapon is empty, the plain next one.
+    /// </summary>
+    public static int Stepped(Weapon[] set, int current, int step)
+    {
+        int n = set.Length;
+        for (int k = 1; k < n; k++)
         {
-            int n = weapons.weapons.Length;
-            Choose(((weapons.currentWeaponId + step) % n + n) % n);
+            int i = ((current + step * k) % n + n) % n;
+            var w = set[i];
+            if (w != null && (w.bulletsInMag > 0 || w.bulletsMag > 0)) return i;
         }
+        return ((current + step) % n + n) % n;
     }
 
     /// <summary>Make weapon <paramref name="i"/> the held one and show it at once.</summary>
