@@ -216,6 +216,7 @@ public class LevelGoalsTests
         Player1.Tap(t, "HUD/GAME/button");
         var plan = City.CityGenerator.ForLocation(location);
         var from = player.Position;
+        float startYaw = player.EulerAngles.Y * MathF.PI / 180f;
         float before = WalkLength(plan, from, beacon);
         Input.Simulated.SetKey(Key.W, true);
         t.StepSeconds(2.5f);
@@ -228,11 +229,29 @@ public class LevelGoalsTests
         // Walking on down that way leads into no marker that leaves the level (the street race's flag).
         var flag = SceneObject.Find("street race")!.Transform.Position;
         var sb = new System.Text.StringBuilder($"start {from} yaw {player.EulerAngles.Y:0} flag {flag}; ");
+        var win = Objects.FindFirst<GameController>()!.ScreenWin!;
+        float last = Vector2.Distance(new(from.X, from.Z), new(player.Position.X, player.Position.Z));
         Input.Simulated.SetKey(Key.W, true);
-        for (int i = 0; i < 16 && Scenes.Current.Name == "game" + (location + 1); i++) { t.StepSeconds(0.5f); if (player.Owner.IsAlive) sb.Append($"{player.Position.X:0},{player.Position.Z:0} "); }
+        for (int i = 0; i < 16 && Scenes.Current.Name == "game" + (location + 1); i++)
+        {
+            t.StepSeconds(0.5f);
+            if (!player.Owner.IsAlive) continue;
+            sb.Append($"{player.Position.X:0},{player.Position.Z:0} ");
+            float out_ = Vector2.Distance(new(from.X, from.Z), new(player.Position.X, player.Position.Z));
+            // Across the first road and on: no wall or corner checks the walk there.
+            if (last < 30f && !win.ActiveSelf) Assert.True(out_ - last > 1.5f, $"holding forward stalled {last:0.0} m out: {sb}");
+            last = out_;
+        }
         Input.Simulated.SetKey(Key.W, false);
         t.Step(3);
         Assert.True("game" + (location + 1) == Scenes.Current.Name, sb.ToString());
+        // The way the start faces is open a body's width wide well past a road crossed from the pavement,
+        // so the first walk never ends in the corner of the block beyond it.
+        var ahead = new Vector3(MathF.Sin(startYaw), 0f, MathF.Cos(startYaw));
+        var side = new Vector3(ahead.Z, 0f, -ahead.X) * 0.5f;
+        for (float d = 1f; d <= 30f; d += 0.5f)
+            foreach (var p in new[] { from + ahead * d, from + ahead * d + side, from + ahead * d - side })
+                Assert.True(plan.Walkable.IsWalkable(p), $"the start's way ahead meets a wall {d} m out, at {p}");
     }
 
     // The first level with a beacon as a newcomer plays it: the beacon in the middle of the first view with

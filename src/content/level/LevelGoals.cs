@@ -57,7 +57,7 @@ public static class LevelGoals
         {
             // The goal's own direction first, then the compass round it.
             float yaw = k == 0 ? want : (k - 1) * 5.625f;
-            if (!OpenFor(plan, from, yaw, FirstStretch)) continue;
+            if (!OpenFor(plan, from, yaw, ReachStretch)) continue;
             var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
             float gain = here - WalkAt(plan, field, from + dir * steps);
             if (gain > bestGain)
@@ -113,14 +113,21 @@ public static class LevelGoals
     public static float WalkAt(CityPlan plan, float[] field, Vector3 p) =>
         plan.Walkable.CellOf(p.X, p.Z, out int c, out int r) ? field[r * plan.Walkable.Columns + c] : float.PositiveInfinity;
 
-    /// <summary>A way shorter than a street's first stretch is a wall, whatever it points at, metres.</summary>
-    const float FirstStretch = 20f;
+    /// <summary>
+    /// How far a reach level's way ahead is open, metres, a body's width wide: past a road crossed from a
+    /// pavement, so holding forward carries a newcomer over it and on, not into the corner of the block beyond.
+    /// </summary>
+    const float ReachStretch = 32f;
 
     static bool OpenFor(CityPlan plan, Vector3 p, float yaw, float metres)
     {
         var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
-        for (float d = 1f; d <= metres; d += 1f)
-            if (!plan.Walkable.IsWalkable(p + dir * d)) return false;
+        var side = new Vector3(dir.Z, 0f, -dir.X) * 0.5f;
+        for (float d = 1f; d <= metres; d += 0.5f)
+        {
+            var at = p + dir * d;
+            if (!plan.Walkable.IsWalkable(at) || !plan.Walkable.IsWalkable(at + side) || !plan.Walkable.IsWalkable(at - side)) return false;
+        }
         return true;
     }
 
