@@ -288,11 +288,18 @@ public class PhysicsReuseTests
             SceneObject o;
             if (reserved)
             {
+                var jw = PhysicsWorld.Current.world;
+                int proxies = jw.DynamicTree.Proxies.Count;
                 Assert.True(Objects.Reserve(template, 2));
+                // The parked bodies were given room for their shapes and keep none of the boxes that made it.
+                Assert.Equal(proxies, jw.DynamicTree.Proxies.Count);
                 scene.Step(3);
                 int bodies = PhysicsWorld.BodiesMade, shapes = PhysicsWorld.ShapesMade;
                 o = Objects.Instantiate(template, new Vector3(2.5f, 2, 0), Quaternion.Identity);
                 Assert.Equal((bodies, shapes), (PhysicsWorld.BodiesMade, PhysicsWorld.ShapesMade));
+                var jb = o.GetComponent<RigidBody>()!.jbody!;
+                Assert.Equal(2, jb.Shapes.Count);
+                Assert.Equal(proxies + 2, jw.DynamicTree.Proxies.Count);
             }
             else
             {

@@ -34,6 +34,8 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
     internal readonly List<Wheel> wheels = new();
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly List<Collider> scratchColliders = new();
+    /// <summary>The throwaway boxes <see cref="MakeShapeRoom"/> puts on a parked body for a moment.</summary>
+    readonly List<BoxShape> roomShapes = new();
     readonly Action<Arbiter> beginCollide;
     int nextId = 1;
     int wheelSweeps;
@@ -458,6 +460,8 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
             com = b.CenterOfMass;
             // The body's list of its colliders takes this one at the first hand-out without growing.
             b.colliders.EnsureCapacity(++b.preparedColliders);
+            b.preparedShapes += c.PrimitiveCount;
+            MakeShapeRoom(b);
         }
         else if (c.parkedBody == null)
         {
@@ -489,6 +493,25 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         jb.BeginCollide += beginCollide;
         b.parkedBody = jb;
         BodiesMade++;
+        MakeShapeRoom(b);
+    }
+
+    /// <summary>
+    /// Grows the parked Jitter2 body's own list of shapes to hold every shape prepared to join it: Jitter2
+    /// starts it at one and has no way to size it, so a car's second box would grow it at its first
+    /// hand-out in play. Throwaway boxes are put on the empty parked body and taken off again at once
+    /// (no step between, so they touch nothing); the list keeps its room.
+    /// </summary>
+    void MakeShapeRoom(RigidBody b)
+    {
+        var jb = b.parkedBody;
+        if (jb == null || !jb.IsValid || jb.World != world || b.preparedShapes <= b.shapeRoom) return;
+        if (jb.Shapes.Count > 0) return;
+        int n = b.preparedShapes;
+        while (roomShapes.Count < n) roomShapes.Add(new BoxShape(1f));
+        for (int i = 0; i < n; i++) jb.AddShape(roomShapes[i], MassInertiaUpdateMode.Preserve);
+        for (int i = n - 1; i >= 0; i--) jb.RemoveShape(roomShapes[i], MassInertiaUpdateMode.Preserve);
+        b.shapeRoom = n;
     }
 
     /// <summary>A collider destroyed for good lets its parked body and shapes go.</summary>

@@ -35,6 +35,8 @@ public sealed class RigidBody : Behaviour
     internal readonly List<Collider> colliders = new();
     /// <summary>Colliders of a pooled tree prepared to join this body when it was recorded (room is made for them).</summary>
     [KeptOnReuse] internal int preparedColliders;
+    /// <summary>The shapes of those colliders, and how many of them the parked Jitter2 body has room for.</summary>
+    [KeptOnReuse] internal int preparedShapes, shapeRoom;
     internal int listIndex = -1;
     internal int syncedVersion = int.MinValue;
     internal bool hasTarget;
