@@ -119,16 +119,25 @@ public class LevelGoalsTests
         Assert.Equal(LevelGoalKind.Destroy, Objects.FindFirst<LevelGoal>()!.kind);
     }
 
-    static TestScene StartLevel(int location, int level)
+    /// <summary>The district's scene with that level stored as current, as the menu opens it; one frame run, the start card up.</summary>
+    static TestScene LoadLevel(int location, int level)
     {
         var t = new TestScene(5);
         Store.SetInt("tutor", 0);
         Store.SetInt("Location", location);
         Store.SetInt("LevelCurrent" + location, level);
+        Screen.SetHeadlessSize(1280, 720);
         Scenes.ClearRegistry();
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("game" + (location + 1));
-        t.Step(3);
+        t.Step(1);
+        return t;
+    }
+
+    static TestScene StartLevel(int location, int level)
+    {
+        var t = LoadLevel(location, level);
+        t.Step(2);
         Player1.Tap(t, "HUD/GAME/button");
         return t;
     }
@@ -196,15 +205,7 @@ public class LevelGoalsTests
     [MemberData(nameof(ReachLevels))]
     public void A_reach_level_starts_facing_the_way_to_its_beacon_and_walking_ahead_goes_there(int location, int level)
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", location);
-        Store.SetInt("LevelCurrent" + location, level);
-        Screen.SetHeadlessSize(1280, 720);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game" + (location + 1));
-        t.Step(1);
+        using var t = LoadLevel(location, level);
         var player = SceneObject.Find("FPSController")!.Transform;
         var cam = Camera.Main!.Transform;
         float look = ((cam.EulerAngles.Y - player.EulerAngles.Y) % 360f + 540f) % 360f - 180f;
@@ -261,15 +262,7 @@ public class LevelGoalsTests
     [InlineData(1, 40)]
     public void The_first_beacon_shows_ahead_off_the_road_and_holding_forward_alone_wins(int location, int seconds)
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", location);
-        Store.SetInt("LevelCurrent" + location, 1);
-        Screen.SetHeadlessSize(1280, 720);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game" + (location + 1));
-        t.Step(1);
+        using var t = LoadLevel(location, 1);
         var beacon = SceneObject.Find("goal beacon")!.Transform.Position;
         var plan = City.CityGenerator.ForLocation(location);
         foreach (var st in plan.Streets)
@@ -310,15 +303,7 @@ public class LevelGoalsTests
     [MemberData(nameof(AllLevels))]
     public void The_coins_and_barrels_beside_the_start_are_in_the_first_view_and_off_the_road(int location, int level)
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", location);
-        Store.SetInt("LevelCurrent" + location, level);
-        Screen.SetHeadlessSize(1280, 720);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game" + (location + 1));
-        t.Step(1);
+        using var t = LoadLevel(location, level);
         var cam = Camera.Main!;
         var start = SceneObject.Find("FPSController")!.Transform.Position;
         var plan = City.CityGenerator.ForLocation(location);
@@ -361,15 +346,7 @@ public class LevelGoalsTests
     [MemberData(nameof(AllLevels))]
     public void The_markers_by_the_start_stand_off_the_road_and_holding_forward_walks_into_none(int location, int level)
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", location);
-        Store.SetInt("LevelCurrent" + location, level);
-        Screen.SetHeadlessSize(1280, 720);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game" + (location + 1));
-        t.Step(1);
+        using var t = LoadLevel(location, level);
         var plan = City.CityGenerator.ForLocation(location);
         foreach (var name in new[] { "mission survive", "mission kill", "mission deliver", "street race" })
         {

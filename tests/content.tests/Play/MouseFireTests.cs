@@ -21,12 +21,7 @@ public class MouseFireTests
     [InlineData(PressOn.ViewFromTheCar, false)]
     public void Holding_the_left_mouse_button_in_the_view_fires_and_elsewhere_works_only_that_control(PressOn where, bool fires)
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 1);
-        Scenes.ClearRegistry();
-        LevelScene.Register();
-        Scenes.LoadNow("game1");
-        IntoPlay(t);
+        using var t = InPlay("game1");
         var weapons = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!;
         Tap(t, Key.Digit3);
         var smg = weapons.weapons[2];

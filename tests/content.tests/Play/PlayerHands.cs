@@ -18,6 +18,18 @@ static class PlayerHands
         throw new InvalidOperationException($"no shown button {name} in {panel}");
     }
 
+    /// <summary>The level scene loaded as a returning player meets it (the tutorial seen) and taken into play.</summary>
+    public static TestScene InPlay(string scene)
+    {
+        var t = new TestScene(5);
+        Store.SetInt("tutor", 1);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        Scenes.LoadNow(scene);
+        IntoPlay(t);
+        return t;
+    }
+
     /// <summary>Closes the tutorial and the start card, as a player does first, so that play runs.</summary>
     public static void IntoPlay(TestScene t)
     {

@@ -14,12 +14,7 @@ public class WeaponStepTests
     [Fact]
     public void Next_and_previous_weapon_pass_over_empty_guns_and_the_number_keys_still_pick_them()
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 1);
-        Scenes.ClearRegistry();
-        LevelScene.Register();
-        Scenes.LoadNow("game1");
-        IntoPlay(t);
+        using var t = InPlay("game1");
         var weapons = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!;
         Assert.Equal(0, weapons.currentWeaponId);
         // The shotgun and the SMG shot dry, as after a long fight.
