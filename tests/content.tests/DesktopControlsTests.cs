@@ -422,11 +422,19 @@ public class DesktopControlsTests
         t.Step(30);
         var tutor = SceneObject.Find("tutor")!;
         Assert.True(tutor.ActiveSelf);
-        Tap(t, Key.Enter); // shows the focus on the first page's SKIP
+        // Enter presses each page's NEXT at once, so the keys read the tutorial through page by page.
+        var pages = new[] { "page 0", "page 1", "page 2" }.Select(n => tutor.Transform.Find(n)!.Owner).ToArray();
+        Tap(t, Key.Enter);
+        Assert.False(pages[0].ActiveSelf);
+        Assert.True(pages[1].ActiveSelf);
+        Assert.Equal("NEXT", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Assert.Same(pages[1], UiFocus.Current!.Owner.Transform.Parent!.Owner);
+        Tap(t, Key.Left);
         Assert.Equal("SKIP", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
         Tap(t, Key.Right);
-        Assert.Equal("NEXT", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
-        Tap(t, Key.Left);
+        Tap(t, Key.Enter);
+        Assert.True(pages[2].ActiveSelf);
+        Assert.Equal("DONE", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
         Tap(t, Key.Enter);
         Assert.False(tutor.ActiveSelf);
         var start = SceneObject.Find("GAME")!;
@@ -448,7 +456,7 @@ public class DesktopControlsTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("game1");
         t.Step(30);
-        Tap(t, Key.Enter); Tap(t, Key.Enter); // the tutorial's SKIP
+        Tap(t, Key.Escape); // the tutorial's SKIP
         Tap(t, Key.Enter);                    // the start card's PLAY
         Assert.False(UiFocusGroup.AnyOpen);
         var player = SceneObject.Find("FPSController")!.Transform;
@@ -480,7 +488,7 @@ public class DesktopControlsTests
     {
         using var t = Game("game1");
         t.Step(30);
-        Tap(t, Key.Enter); Tap(t, Key.Enter);
+        Tap(t, Key.Escape); // the tutorial's SKIP
         Tap(t, Key.Enter);
         var radar = Objects.FindFirst<Radar>()!;
         float size = radar.image!.Rect.Size.X, range = radar.range;

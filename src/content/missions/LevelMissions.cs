@@ -293,15 +293,26 @@ public static class LevelMissions
         tc.tutorCameraTarget = new[] { playerView ?? first, carView ?? playerView ?? second, markerView };
 
         // Every page steps on; the last one closes the tutorial and opens the start card as the panel's button did.
+        // A page's NEXT (the last one's DONE) is its default: Enter reads the tutorial through, Esc skips it.
+        var keys = tutor.GetComponent<UiFocusGroup>();
+        var nexts = new UiButton[tc.tutors.Length];
         for (int i = 0; i < tc.tutors.Length; i++)
         {
             bool last = i == tc.tutors.Length - 1;
-            var next = PageButton(tc.tutors[i], last ? "DONE" : "NEXT");
-            next.OnClick = () =>
+            nexts[i] = PageButton(tc.tutors[i], last ? "DONE" : "NEXT");
+            nexts[i].OnClick = () =>
             {
                 tc.NextTutor();
-                if (tc.number >= TutorController.Pages) Close(tc, gc);
+                if (tc.number >= TutorController.Pages) { Close(tc, gc); return; }
+                if (keys == null || tc.number < 0 || tc.number >= nexts.Length) return;
+                keys.first = nexts[tc.number];
+                if (UiFocus.Visible) keys.Focus(nexts[tc.number]);
             };
+        }
+        if (keys != null)
+        {
+            keys.first = nexts[0];
+            keys.enterPressesFirst = true;
         }
         var skip = hud.TutorClose;
         var label = skip.Owner.GetComponentInChildren<UiText>(includeInactive: true);
