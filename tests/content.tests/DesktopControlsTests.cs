@@ -196,8 +196,8 @@ public class DesktopControlsTests
     {
         using var t = Game("Menu");
         t.Step(3);
-        // the first key shows the focus on CONTINUE; Down moves it to PLAY
-        Tap(t, Key.Down);
+        // the menu opens with the focus shown on its default, CONTINUE; one Down moves it to PLAY
+        Assert.True(UiFocus.Visible);
         Assert.Equal("continue", UiFocus.Current?.Owner.Name);
         Tap(t, Key.Down);
         Assert.Equal("play", UiFocus.Current?.Owner.Name);

@@ -21,6 +21,8 @@ public sealed class UiFocusGroup : Behaviour
 
     internal static readonly List<UiFocusGroup> open = new();
     internal UiButton? focused;
+    /// <summary>The default has been focused and shown since the panel last opened.</summary>
+    internal bool defaultShown;
 
     /// <summary>A panel that takes the keys is open (play is behind a menu, a dialog or the pause).</summary>
     public static bool AnyOpen => open.Count > 0;
@@ -34,6 +36,7 @@ public sealed class UiFocusGroup : Behaviour
         open.Remove(this);
         open.Add(this);
         focused = null;
+        defaultShown = false;
     }
 
     public override void OnDisable() => open.Remove(this);
@@ -74,6 +77,13 @@ public static class UiFocus
         if (g == null) { Visible = false; return; }
         if (Hold) return;
         if (Input.MouseDelta != Vector2.Zero || Input.PointerDown) Visible = false;
+        else if (!g.defaultShown && g.enterPressesFirst && g.first != null && Usable(g.first, g))
+        {
+            // A panel with a default opens with the focus shown on it, so the first arrow already moves on from it.
+            g.defaultShown = true;
+            g.focused = g.first;
+            Visible = true;
+        }
 
         Vector2 dir = Vector2.Zero;
         if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DPadUp) || Input.GetPadAxis(PadAxis.LeftY) > 0.6f) dir.Y += 1;
