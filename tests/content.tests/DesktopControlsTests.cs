@@ -204,17 +204,43 @@ public class DesktopControlsTests
         Tap(t, Key.Enter);
         var menu = Objects.FindFirst<MenuManager>()!;
         Assert.True(menu.LocationsMenu!.Owner.ActiveSelf);
-        Tap(t, Key.Right);
+        // each page opens on its default: the district played last, then the level next to play in it
+        Assert.Equal("location 1", UiFocus.Current?.Owner.Name);
         Tap(t, Key.Enter);
         Assert.True(menu.LevelMenu!.Owner.ActiveSelf);
+        Assert.Equal("level 1", UiFocus.Current?.Owner.Name);
         // Esc steps back a page, Enter goes forward again
         Tap(t, Key.Escape);
         Assert.True(menu.LocationsMenu!.Owner.ActiveSelf);
         Tap(t, Key.Right);
+        Assert.Equal("location 2", UiFocus.Current?.Owner.Name);
         Tap(t, Key.Enter);
-        Tap(t, Key.Right);
+        Assert.Equal("level 1", UiFocus.Current?.Owner.Name);
         Tap(t, Key.Enter);
-        Assert.True(t.StepUntil(() => Scenes.Current.Name.StartsWith("game", StringComparison.Ordinal), 30));
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "game2", 30));
+    }
+
+    [Theory]
+    [InlineData(1, 2, "location 2", "level 3", "game2")] // Harbour with two levels won: the third is next
+    [InlineData(2, 5, "location 3", "level 5", "game3")] // Heights all won: the last one
+    public void The_district_and_level_pages_open_on_the_district_played_last_and_its_next_level(int location, int won, string district, string level, string scene)
+    {
+        using var t = new TestScene(5);
+        Store.SetInt(ProgressKeys.Location, location);
+        Store.SetInt(ProgressKeys.LevelEnded(location), won);
+        GameOptions.Install();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(3);
+        Tap(t, Key.Down); // CONTINUE to PLAY
+        Tap(t, Key.Enter);
+        Assert.Equal(district, UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Enter);
+        Assert.Equal(level, UiFocus.Current?.Owner.Name);
+        Tap(t, Key.Enter);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == scene, 30));
+        Assert.Equal(int.Parse(level[6..]), Store.GetInt(ProgressKeys.LevelCurrent(location)));
     }
 
     [Fact]

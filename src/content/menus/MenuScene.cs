@@ -154,6 +154,7 @@ public static class MenuScene
         var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.mainMenuSelector));
         MenuUi.Centre(backButton, 0, -222, 220, 58);
         page.AddComponent<UiFocusGroup>();
+        page.AddComponent<MenuPageDefault>().menu = menu;
         return page;
     }
 
@@ -190,6 +191,9 @@ public static class MenuScene
         var backButton = MenuUi.Button(page, "back", "BACK", 26, MenuUi.ButtonGrey, () => menu.SelectMenu(MenuManager.locationsSelector));
         MenuUi.Centre(backButton, 0, -180, 220, 58);
         page.AddComponent<UiFocusGroup>();
+        var pick = page.AddComponent<MenuPageDefault>();
+        pick.menu = menu;
+        pick.levels = true;
         return page;
     }
 
