@@ -220,6 +220,27 @@ public class DesktopControlsTests
         Assert.True(t.StepUntil(() => Scenes.Current.Name == "game2", 30));
     }
 
+    [Fact]
+    public void Quick_taps_each_move_the_focus_also_in_back_to_back_frames()
+    {
+        using var t = Game("Menu");
+        t.Step(3);
+        Assert.Equal("continue", UiFocus.Current?.Owner.Name);
+        // Two taps each shorter than a frame, in two frames running: the second is not taken for a held key.
+        Input.Simulated.TapKey(Key.Down);
+        t.Step();
+        Input.Simulated.TapKey(Key.Down);
+        t.Step();
+        t.Step(2);
+        Assert.Equal("survival", UiFocus.Current?.Owner.Name);
+        // A key held down still waits before it repeats.
+        Input.Simulated.SetKey(Key.Up, true);
+        t.Step(5);
+        Input.Simulated.SetKey(Key.Up, false);
+        t.Step();
+        Assert.Equal("play", UiFocus.Current?.Owner.Name);
+    }
+
     [Theory]
     [InlineData(1, 2, "location 2", "level 3", "game2")] // Harbour with two levels won: the third is next
     [InlineData(2, 5, "location 3", "level 5", "game3")] // Heights all won: the last one

@@ -98,7 +98,11 @@ public static class UiFocus
         bool step = false;
         if (dir != Vector2.Zero)
         {
-            if (dir != heldDirection) { step = true; repeatTimer = 0.4f; }
+            // A fresh press always steps, also a second tap that came before the frame saw the first one let go.
+            bool pressed = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
+                || Input.GetPadButtonDown(PadButton.DPadUp) || Input.GetPadButtonDown(PadButton.DPadDown)
+                || Input.GetPadButtonDown(PadButton.DPadLeft) || Input.GetPadButtonDown(PadButton.DPadRight);
+            if (dir != heldDirection || pressed) { step = true; repeatTimer = 0.4f; }
             else
             {
                 repeatTimer -= Time.UnscaledDelta;
