@@ -375,6 +375,74 @@ public class LevelGoalsTests
         Assert.Equal("game" + (location + 1), Scenes.Current.Name);
     }
 
+    // The start car and the street race as a newcomer meets them: the car stands ahead on the right in the
+    // first view, out of every traffic lane (off the road or on a parking strip) and off the way ahead, and a
+    // few steps take the player into it; the race's flag shows in the first view between the display's
+    // columns in the widest and the narrowest window, with nothing in front of it.
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_start_car_stands_out_of_the_traffic_a_few_steps_ahead_and_the_race_flag_is_in_the_first_view(int location, int level)
+    {
+        using var t = LoadLevel(location, level);
+        var plan = City.CityGenerator.ForLocation(location);
+        var player = SceneObject.Find("FPSController")!.Transform;
+        var car = SceneObject.Find("Parked cars")!.Transform.GetChild(0).Owner;
+        var box = car.GetComponent<BoxCollider>()!;
+        var middle = car.Transform.TransformPoint(box.Center);
+        var start = player.Position;
+        float yaw = player.EulerAngles.Y * MathF.PI / 180f;
+        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        var to = middle - start;
+        float along = Vector3.Dot(to, ahead), side = Vector3.Dot(to, right);
+        Assert.True(along > 0f && side > 0f, $"the start car is {along:0.0} m ahead and {side:0.0} m right of the start");
+        // Every corner of the car: off the road or on a parking strip, never on a lane.
+        for (int cx = -1; cx <= 1; cx += 2)
+            for (int cz = -1; cz <= 1; cz += 2)
+            {
+                var corner = car.Transform.TransformPoint(box.Center + new Vector3(cx * box.Size.X / 2f, 0f, cz * box.Size.Z / 2f));
+                foreach (var st in plan.Streets)
+                {
+                    if (!st.Area.Contains(corner.X, corner.Z)) continue;
+                    float across = MathF.Abs((st.Axis == City.StreetAxis.AlongX ? corner.Z : corner.X) - st.Center);
+                    Assert.True(st.Parking && across > st.CarriagewayWidth / 2f - 0.1f, $"the start car's corner {corner} stands on a lane of street {st.Index}");
+                }
+                Assert.True(plan.Walkable.IsWalkable(corner) && plan.BuildingAt(corner.X, corner.Z) == null, $"the start car's corner {corner} is in a wall");
+                // Off the way ahead: a body's width beside the line the start looks down.
+                var c = corner - start;
+                float ca = Vector3.Dot(c, ahead);
+                if (ca > 0f && ca < 30f) Assert.True(MathF.Abs(Vector3.Dot(c, right)) > 0.8f, $"the start car's corner {corner} stands on the way ahead");
+            }
+        var cam = Camera.Main!;
+        var seen = cam.WorldToViewportPoint(middle);
+        Assert.True(seen.Z > 0f && seen.X > 0.05f && seen.X < 0.95f && seen.Y > 0f && seen.Y < 0.9f, $"the start car is at {seen} of the first view");
+
+        var flagAt = SceneObject.Find("street race")!.Transform.Position + new Vector3(0f, 3.35f, 0f);
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+        {
+            Screen.SetHeadlessSize(w, h);
+            t.Step(1);
+            var v = cam.WorldToViewportPoint(flagAt);
+            Assert.True(v.Z > 0f && v.X > 0.28f && v.X < 0.8f && v.Y > 0.05f && v.Y < 0.8f, $"at {w} x {h} the race flag is at {v} of the first view");
+        }
+        var eye = cam.Transform.Position;
+        var look = flagAt - eye;
+        Assert.False(Physics.Raycast(eye, Vector3.Normalize(look), out var hit, look.Length(), triggers: TriggerInteraction.Ignore),
+            $"the race flag is hidden behind {hit.Collider?.Owner.Name}");
+        Screen.SetHeadlessSize(1280, 720);
+
+        // A few steps to the car, and E takes it.
+        Player1.Tap(t, "HUD/GAME/button");
+        var control = Objects.FindFirst<Control>()!;
+        Assert.True(Player1.WalkTo(t, player, middle, () => control.ugon!.ActiveSelf, 60 * 6), $"GET IN never showed on the way to the car at {middle}");
+        Input.Simulated.SetKey(Key.E, true);
+        t.Step();
+        Input.Simulated.SetKey(Key.E, false);
+        t.Step(3);
+        Assert.True(control.Driving, "E beside the start car did not take it");
+        Assert.Same(car.Transform, control.car_transform);
+    }
+
     [Fact]
     public void Winning_a_level_and_pressing_next_level_builds_the_next_one_from_its_own_start()
     {

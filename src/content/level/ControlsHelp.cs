@@ -38,7 +38,7 @@ public sealed class ControlsHelp : Behaviour
     public static string TutorialCars()
     {
         Menus.GameOptions.EnsureActions();
-        return "Walk up to a parked car and press " + FirstKey(Menus.GameOptions.Car) + " (GET IN) to steal it.\n" +
+        return "The car a few steps ahead on your right is yours to take:\nwalk up to it and press " + FirstKey(Menus.GameOptions.Car) + " (GET IN) to steal it.\n" +
                "Stealing raises your wanted level: the stars at the top left.\nThe more stars, the more enemies come for you.\nLose them and the stars fade away.";
     }
 

@@ -155,7 +155,10 @@ public static class LevelGoals
             }
             // A way shorter than a street's first stretch is a wall, whatever it points at; the metres before
             // the first road count twice, so a start looks down its pavement rather than across the traffic.
-            float score = run < 20f ? run - 1000f : run + dry + lean * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z));
+            // Along a pavement, the way with the street on the right wins: the start car's bay at the kerb,
+            // the markers across the street and the traffic's near lane all lie on the side the view opens to.
+            float score = run < 20f ? run - 1000f : run + dry + lean * Vector2.Dot(toMid, new Vector2(dir.X, dir.Z))
+                + (KerbOnTheRight(plan, p, dir) ? KerbSide : 0f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -163,6 +166,22 @@ public static class LevelGoals
             }
         }
         return bestYaw;
+    }
+
+    /// <summary>What a pavement start's way with the street on its right counts for over the other, metres of open way.</summary>
+    const float KerbSide = 60f;
+
+    /// <summary>Whether, looking along <paramref name="dir"/> from a pavement, the road lies just to the right and not to the left.</summary>
+    static bool KerbOnTheRight(CityPlan plan, Vector3 p, Vector3 dir)
+    {
+        var right = new Vector3(dir.Z, 0f, -dir.X) * 4f;
+        // Over the first steps: a way slanting off the pavement has the road on its right for a metre or two only.
+        for (float d = 0f; d <= 8f; d += 4f)
+        {
+            var at = p + dir * d;
+            if (plan.StreetAt(at.X + right.X, at.Z + right.Z) == null || plan.StreetAt(at.X - right.X, at.Z - right.Z) != null) return false;
+        }
+        return true;
     }
 
     static bool IsQuayLevel(LevelPlan level) =>

@@ -53,16 +53,63 @@ public static class RaceMarker
     /// <summary>
     /// Open ground near the start for the marker, off the road: <see cref="Offset"/> when the ground there and
     /// round it is walkable, else the nearest such place on rings further out and in, clear of the mission marker
-    /// beside the start and not where the first view would show it under the display's left column.
+    /// beside the start and of the start's way ahead. Places the first view shows (between the display's
+    /// left column and the held weapon, with no building hiding the flag) come first: a newcomer sees where
+    /// the race is from the start, on a pavement too. Only where there is none, the rest of the rings.
     /// </summary>
     public static Vector3 Spot(CityPlan plan)
     {
+        if (InView(plan) is Vector3 seen) return seen;
+        if (Search(plan) is Vector3 p) return p;
+        return Missions.LevelMissions.FromStart(plan, Offset);
+    }
+
+    /// <summary>
+    /// The open place the first view shows nearest <see cref="Offset"/>: a metre grid in the start's own
+    /// axes, 12 m ahead to 60 m off, with room for the whole column or (on a pavement) for its middle.
+    /// </summary>
+    static Vector3? InView(CityPlan plan)
+    {
+        var start = plan.PlayerSpawn;
+        var grid = plan.Walkable;
+        var survive = Missions.LevelMissions.SurvivePoint(plan);
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var found = new List<(float miss, Vector3 at)>();
+        for (float along = 12f; along <= ViewReach; along += 1f)
+            for (float side = -30f; side <= 30f; side += 0.5f)
+            {
+                if (along * along + side * side > ViewReach * ViewReach) continue;
+                var p = start.Position + forward * along + right * side;
+                if (!InViewAngle(plan, p) || InTheWayAhead(plan, p) || Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f) continue;
+                // Not just beside the survival marker, where the two columns would read as one in the view.
+                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < ApartInView) continue;
+                bool whole = Open(grid, p, Radius + 0.5f) && Missions.LevelMissions.OpenGround(plan, p, Radius + 0.5f, 1f);
+                if (!whole && !(Open(grid, p, 0.6f) && Missions.LevelMissions.OpenGround(plan, p, 0.6f, 0.3f))) continue;
+                // Room for the whole column counts as 6 m nearer than a pavement's middle.
+                found.Add((Vector2.Distance(new Vector2(side, along), Offset) + (whole ? 0f : 6f), p));
+            }
+        found.Sort((x, y) => x.miss.CompareTo(y.miss));
+        foreach (var (_, p) in found)
+            if (FlagInSight(plan, p))
+            {
+                grid.CellOf(p.X, p.Z, out int c, out int row);
+                return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
+            }
+        return null;
+    }
+
+    /// <summary>Open ground near the start for the marker, on rings out and in from <see cref="Offset"/>, wherever the first view would not show it under the display's left column.</summary>
+    static Vector3? Search(CityPlan plan)
+    {
+        const int rings = 11;
         var start = plan.PlayerSpawn.Position;
         var grid = plan.Walkable;
         var survive = Missions.LevelMissions.SurvivePoint(plan);
         float first = plan.PlayerSpawn.Yaw * MathF.PI / 180f + MathF.Atan2(Offset.X, Offset.Y);
         float r0 = Offset.Length();
-        for (int ring = 0; ring < 11; ring++)
+        for (int ring = 0; ring < rings; ring++)
         {
             // Rings out and in by turns, the offset's own first.
             float r = r0 + (ring % 2 == 0 ? 1 : -1) * ((ring + 1) / 2) * 3f;
@@ -75,13 +122,70 @@ public static class RaceMarker
                     float a = first + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * (MathF.PI / 12f);
                     if (UnderTheLeftColumn(a * 180f / MathF.PI - plan.PlayerSpawn.Yaw)) continue;
                     var p = start + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                    if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p)
+                    if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f || InTheWayAhead(plan, p) || !Open(grid, p, Radius + 0.5f)
                         || !Missions.LevelMissions.OpenGround(plan, p, around, kerb)) continue;
                     grid.CellOf(p.X, p.Z, out int c, out int row);
                     return new Vector3(p.X, grid.HeightOf(c, row), p.Z);
                 }
         }
-        return Missions.LevelMissions.FromStart(plan, Offset);
+        return null;
+    }
+
+    /// <summary>
+    /// Degrees left and right of the first view's middle, seen from the follow camera behind the start, that
+    /// show the flag in every window shape offered (4:3 the narrowest): left of the first it would lie under
+    /// the display's left column, right of the second under the held weapon's panel or past the view's edge.
+    /// </summary>
+    const float ViewLeft = 17f, ViewRight = 22f;
+    /// <summary>The follow camera from the start at rest: metres behind it and above its feet.</summary>
+    const float CameraBack = 3.83f, CameraUp = 2.4f;
+
+    /// <summary>Whether a marker at <paramref name="p"/> lies inside <see cref="ViewLeft"/> … <see cref="ViewRight"/> of the follow camera's view from the start.</summary>
+    static bool InViewAngle(CityPlan plan, Vector3 p)
+    {
+        var (eye, forward, _) = FirstEye(plan);
+        if (Vector3.Dot(p - eye, forward) <= 1f) return false;
+        float off = ViewAngle(plan, p);
+        return off >= -ViewLeft && off <= ViewRight;
+    }
+
+    /// <summary>Degrees right of the first view's middle at which <paramref name="p"/> lies, seen from the follow camera.</summary>
+    static float ViewAngle(CityPlan plan, Vector3 p)
+    {
+        var (eye, forward, right) = FirstEye(plan);
+        var to = p - eye;
+        return MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward)) * 180f / MathF.PI;
+    }
+
+    /// <summary>How far from the start the first view's places for the marker reach, metres.</summary>
+    const float ViewReach = 60f;
+
+    /// <summary>Metres the race's column keeps from the survival marker's when both show in the first view.</summary>
+    const float ApartInView = 7f;
+
+    /// <summary>Whether the flag's cloth at <paramref name="p"/> shows from the follow camera at the start: no building's walls or roof in between.</summary>
+    static bool FlagInSight(CityPlan plan, Vector3 p)
+    {
+        var (eye, _, _) = FirstEye(plan);
+        var flag = new Vector3(p.X, plan.PlayerSpawn.Position.Y + Height + 0.35f, p.Z);
+        var line = flag - eye;
+        float length = new Vector2(line.X, line.Z).Length();
+        for (float s = 0.5f; s < length - 0.5f; s += 0.5f)
+        {
+            var q = eye + line * (s / length);
+            var b = plan.BuildingAt(q.X, q.Z);
+            if (b != null && q.Y < plan.Settings.KerbHeight + b.Height) return false;
+        }
+        return true;
+    }
+
+    static (Vector3 Eye, Vector3 Forward, Vector3 Right) FirstEye(CityPlan plan)
+    {
+        var start = plan.PlayerSpawn;
+        float yaw = start.Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        return (start.Position - forward * CameraBack + new Vector3(0f, CameraUp, 0f), forward, right);
     }
 
     /// <summary>
@@ -116,9 +220,8 @@ public static class RaceMarker
         return side < WaySide;
     }
 
-    static bool Open(WalkableGrid grid, Vector3 p)
+    static bool Open(WalkableGrid grid, Vector3 p, float around)
     {
-        const float around = Radius + 0.5f;
         return grid.IsWalkable(p) && grid.IsWalkable(p + new Vector3(around, 0f, 0f)) && grid.IsWalkable(p - new Vector3(around, 0f, 0f))
             && grid.IsWalkable(p + new Vector3(0f, 0f, around)) && grid.IsWalkable(p - new Vector3(0f, 0f, around));
     }

@@ -182,11 +182,10 @@ public static class CarScreen
         var root = new SceneObject("Parked cars");
         var cars = new List<SceneObject>();
         var taken = new List<Vector3>();
-        // One car stands on the start plaza beside the player, so stealing is the first thing to try.
-        var spawn = plan.PlayerSpawn;
-        var spawnRot = Quat.Euler(0f, spawn.Yaw, 0f);
-        var firstSpot = spawn.Position + Vector3.Transform(StartCarOffset, spawnRot);
-        cars.Add(Park(StealableCars.Catalogue[0], firstSpot, spawn.Yaw, root, control, gas, brake, left, right));
+        // One car stands a few steps from the player in the first view, so stealing is the first thing to try.
+        var (firstSpot, firstYaw, bay) = StartCar(plan);
+        cars.Add(Park(StealableCars.Catalogue[0], firstSpot, firstYaw, root, control, gas, brake, left, right));
+        if (bay >= 0) taken.Add(plan.ParkingSpots[bay].Position);
         for (int i = 0; i < spots.Count && cars.Count < MaxCars; i++)
         {
             // A free spot ahead of every car, so each one can pull out.
@@ -195,6 +194,59 @@ public static class CarScreen
             cars.Add(Park(StealableCars.Catalogue[cars.Count % StealableCars.Catalogue.Length], spots[i].Position, spots[i].Yaw, root, control, gas, brake, left, right));
         }
         return cars.ToArray();
+    }
+
+    /// <summary>The start car's bay, metres ahead of the start (nearest <see cref="BayAhead"/> first) and at most this far to its side.</summary>
+    const float BayFrom = 5f, BayTo = 16f, BayAhead = 9f, BaySide = 5f;
+
+    /// <summary>
+    /// Where the start car stands: <see cref="StartCarOffset"/> beside the player where that is open ground
+    /// off the road with room for the whole car (a plaza, a park), else the parking bay a few metres ahead
+    /// of a pavement start, on the strip at its kerb, out of the lanes and in the first view. The bay's index
+    /// in the plan, or -1.
+    /// </summary>
+    public static (Vector3 Middle, float Yaw, int Bay) StartCar(CityPlan plan)
+    {
+        var spawn = plan.PlayerSpawn;
+        var rot = Quat.Euler(0f, spawn.Yaw, 0f);
+        var beside = spawn.Position + Vector3.Transform(StartCarOffset, rot);
+        if (RoomForCar(plan, beside, spawn.Yaw)) return (beside, spawn.Yaw, -1);
+        var ahead = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        int best = -1;
+        float bestMiss = float.MaxValue;
+        for (int i = 0; i < plan.ParkingSpots.Count; i++)
+        {
+            var to = plan.ParkingSpots[i].Position - spawn.Position;
+            float along = Vector3.Dot(to, ahead), side = Vector3.Dot(to, right);
+            if (along < BayFrom || along > BayTo || MathF.Abs(side) > BaySide) continue;
+            float miss = MathF.Abs(along - BayAhead);
+            if (miss < bestMiss)
+            {
+                bestMiss = miss;
+                best = i;
+            }
+        }
+        if (best < 0) return (beside, spawn.Yaw, -1);
+        var spot = plan.ParkingSpots[best];
+        return (spot.Position, spot.Yaw, best);
+    }
+
+    /// <summary>Whether a car standing there has open ground under its whole footprint, half a metre clear of the road.</summary>
+    static bool RoomForCar(CityPlan plan, Vector3 middle, float yaw)
+    {
+        var shape = StealableCars.Catalogue[0].shape;
+        var rot = Quat.Euler(0f, yaw, 0f);
+        float halfW = shape.Width / 2f + 0.3f, halfL = shape.Length / 2f + 0.3f;
+        for (float x = -halfW; x <= halfW + 1e-3f; x += halfW / 2f)
+            for (float z = -halfL; z <= halfL + 1e-3f; z += halfL / 4f)
+            {
+                var p = middle + Vector3.Transform(new Vector3(x, 0f, z), rot);
+                if (!plan.Walkable.IsWalkable(p) || plan.BuildingAt(p.X, p.Z) != null || plan.TrunkAt(p.X, p.Z)) return false;
+                foreach (var st in plan.Streets)
+                    if (st.Area.Inset(-0.5f).Contains(p.X, p.Z)) return false;
+            }
+        return true;
     }
 
     static SceneObject Park((CarShape shape, Color32 paint) model, Vector3 middle, float yaw, SceneObject root, Control control,
