@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blocktown.Game;
 using Blocktown.Platform;
 using Blocktown.Tests;
@@ -40,13 +41,13 @@ public class HudLayoutTests
     /// Everything else the display shows in play: its pictures, panels and texts (the touch controls
     /// too), the on-screen stick, and the rev counter while driving; not the full-screen flash.
     /// </summary>
-    static List<(string name, Rect rect)> Others()
+    static List<(string name, Rect rect)> Others(string? besides = null)
     {
         var shown = new List<(string, Rect)>();
         float screen = Screen.Width * Screen.Height;
         foreach (var g in Objects.FindAll<UiGraphic>())
         {
-            if (!g.IsActiveAndEnabled || g.Color.A < 0.05f || Under(g.Transform, "slot ")) continue;
+            if (!g.IsActiveAndEnabled || g.Color.A < 0.05f || Under(g.Transform, "slot ") || besides != null && Under(g.Transform, besides)) continue;
             if (g is UiText text && text.Text.Trim().Length == 0) continue;
             var r = g.Rect.ScreenRect;
             if (r.Width <= 0f || r.Height <= 0f || r.Width * r.Height > 0.3f * screen) continue;
@@ -139,6 +140,77 @@ public class HudLayoutTests
         RowHolds("game1 in the start car", faults);
         Assert.Contains(Others(), o => o.name == "rev counter");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // A weapon fired empty as a newcomer does it: "OUT OF AMMO" with its way to the shop stays whole on the
+    // screen and covers neither the player's figure, nor the cross-hair, nor the rest of the display (the
+    // mission lines shown too, which it moves under), at every window size the row is held to; its SHOP
+    // button still opens the shop.
+    [Fact]
+    public void Out_of_ammo_reads_clear_of_the_player_s_figure_and_the_display_at_every_window_size()
+    {
+        using var t = Start("game1");
+        var weapons = Objects.FindFirst<WeaponController>()!;
+        var shotgun = weapons.weapons[1];
+        shotgun.bulletsMag = 0;
+        PlayerHands.Tap(t, Key.Digit2);
+        Input.Simulated.SetKey(Key.Space, true);
+        Assert.True(t.StepUntil(() => shotgun.bulletsInMag == 0, 1200), $"{shotgun.bulletsInMag} left");
+        t.Step(30);
+        Input.Simulated.SetKey(Key.Space, false);
+        t.Step(2);
+        var play = SceneObject.Find("Play display")!.Transform;
+        var notice = play.Find("out of ammo")!.Owner;
+        Assert.True(notice.ActiveSelf);
+        // With no mission running it stands right under the row, clear of the cross-hair ahead.
+        var cross = SceneObject.Find("Crosshair")!.Transform.Find("cross")!.Position;
+        var at = Camera.Main!.WorldToViewportPoint(cross);
+        var noticeBack = notice.Transform.Find("back")!.Owner.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(at.Z > 0f && !noticeBack.Overlaps(new Rect(at.X * 1280f - 20f, at.Y * 720f - 20f, 40f, 40f)),
+            $"the notice {noticeBack} covers the cross-hair at {at} of the view");
+        var hud = SceneObject.Find("HUD")!;
+        foreach (var g in hud.GetComponentsInChildren<UiText>())
+            if (g.Owner.Name is "mission time" or "mission kills" or "mission destroyed")
+            {
+                g.Enabled = true;
+                g.Text = "Destroyed: 12/15";
+            }
+        var player = SceneObject.Find("FPSController")!.Transform;
+        var faults = new List<string>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 576), (1920, 1080), (1024, 768) })
+        {
+            Screen.SetHeadlessSize(w, h);
+            t.Step(2);
+            // The figure on the screen: its box from the feet to over the head, half a metre either side.
+            var cam = Camera.Main!;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            var right = player.Right;
+            foreach (float up in new[] { 0f, 1.9f })
+                foreach (float side in new[] { -0.5f, 0.5f })
+                {
+                    var v = cam.WorldToViewportPoint(player.Position + new Vector3(0f, up, 0f) + right * side);
+                    minX = MathF.Min(minX, v.X * w); maxX = MathF.Max(maxX, v.X * w);
+                    minY = MathF.Min(minY, v.Y * h); maxY = MathF.Max(maxY, v.Y * h);
+                }
+            var figure = Rect.MinMax(minX, minY, maxX, maxY);
+            var others = Others(besides: "out of ammo");
+            foreach (var s in Slots()) others.Add(("a weapon slot", s));
+            foreach (var part in new[] { "back", "title", "text", "shop" })
+            {
+                var r = notice.Transform.Find(part)!.Owner.GetComponent<UiRect>()!.ScreenRect;
+                string where = $"at {w} x {h} the notice's {part} {r}";
+                if (r.X < 0f || r.Y < 0f || r.XMax > w || r.YMax > h) faults.Add($"{where} leaves the screen");
+                if (r.Overlaps(figure)) faults.Add($"{where} covers the player's figure {figure}");
+                foreach (var (name, o) in others)
+                    if (r.Overlaps(o)) faults.Add($"{where} covers {name} {o}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        Screen.SetHeadlessSize(1280, 720);
+        t.Step(2);
+        PlayerHands.Click(t, notice.Transform.Find("shop")!.Owner.GetComponent<UiButton>()!);
+        Assert.True(SceneObject.Find("SHOP")!.ActiveSelf);
     }
 
     // The lines at the top centre read over bright facades: survival's best score, kills and wave stand on

@@ -90,6 +90,8 @@ public static class LevelHud
     public const float RadarSize = 190f;
 
     const float WeaponPanelWidth = 220f, MissionWidth = 300f;
+    /// <summary>The empty-weapon notice's width: half of it fits between the screen's middle and the left column's edge, 204 units apart in 4:3.</summary>
+    const float AmmoNoticeWidth = 380f;
     /// <summary>The backing of the held weapon's slot.</summary>
     static readonly Color HeldSlot = new(0.85f, 0.58f, 0.12f, 0.92f);
 
@@ -191,18 +193,20 @@ public static class LevelHud
         var radar = Image(game, "radar", Color.White);
         Place(radar, 0, 1, 24, -216, RadarSize, RadarSize);
 
-        // An empty weapon says so, and where more comes from.
+        // An empty weapon says so, and where more comes from: a low band at the top in the middle, under the
+        // weapon row (moved down under the mission lines while they show, by AmmoNotice), above the player's
+        // figure and the cross-hair, and narrow enough to clear the left column in 4:3.
         var outOfAmmo = new SceneObject("out of ammo", game);
         outOfAmmo.AddComponent<UiRect>().Stretch();
         var oaBack = Image(outOfAmmo, "back", new Color(0.1f, 0.02f, 0.02f, 0.7f));
-        Place(oaBack, 0.5f, 0.5f, 0, -150, 560, 112, pivotX: 0.5f, pivotY: 0.5f);
-        var oaTitle = Text(outOfAmmo, "title", "OUT OF AMMO", 36, TextAnchor.MiddleCenter);
+        Place(oaBack, 0.5f, 1, 0, -missionTop, AmmoNoticeWidth, 92, pivotX: 0.5f);
+        var oaTitle = Text(outOfAmmo, "title", "OUT OF AMMO", 30, TextAnchor.MiddleCenter);
         oaTitle.Color = new Color(1f, 0.35f, 0.3f);
-        Place(oaTitle, 0.5f, 0.5f, -70, -124, 380, 44, pivotX: 0.5f, pivotY: 0.5f);
-        var oaLine = Text(outOfAmmo, "text", "Buy magazines in the shop,\nor pick another weapon with 1 ... 7.", 17, TextAnchor.MiddleCenter);
-        Place(oaLine, 0.5f, 0.5f, -70, -170, 380, 44, pivotX: 0.5f, pivotY: 0.5f);
-        var oaShop = Button(outOfAmmo, "shop", "SHOP", 24, ButtonColor, TextAnchor.MiddleCenter);
-        Place(oaShop, 0.5f, 0.5f, 190, -150, 140, 64, pivotX: 0.5f, pivotY: 0.5f);
+        Place(oaTitle, 0.5f, 1, -64, -missionTop - 6, 236, 40, pivotX: 0.5f);
+        var oaLine = Text(outOfAmmo, "text", "Buy magazines in the shop,\nor pick another weapon with 1 ... 7.", 15, TextAnchor.MiddleCenter);
+        Place(oaLine, 0.5f, 1, 0, -missionTop - 50, AmmoNoticeWidth - 20, 38, pivotX: 0.5f);
+        var oaShop = Button(outOfAmmo, "shop", "SHOP", 22, ButtonColor, TextAnchor.MiddleCenter);
+        Place(oaShop, 0.5f, 1, 122, -missionTop - 6, 112, 40, pivotX: 0.5f);
         outOfAmmo.SetActive(false);
 
         // Movement and fire, bottom corners.

@@ -36,6 +36,7 @@ public static class LevelPlay
         ammo.weapons = weapons;
         ammo.notice = hud.OutOfAmmo;
         ammo.control = control;
+        ammo.missionLines = hud.Play.GetComponent<MissionBack>();
         hud.OutOfAmmoShop.OnClick = () => ModalPanels.Show(hud.Shop);
 
         var waves = gc.Owner.AddComponent<SurvivalWaves>();
@@ -77,11 +78,17 @@ public sealed class AmmoNotice : Behaviour
     public WeaponController? weapons;
     public SceneObject? notice;
     public Control? control;
+    /// <summary>The mission lines' strip under the weapon row: the notice stands under it while it shows.</summary>
+    public MissionBack? missionLines;
 
     /// <summary>True while the held weapon is empty and the player walks.</summary>
     public bool Empty { get; private set; }
 
-    // PERF: every frame; two integer reads on the held weapon.
+    /// <summary>Canvas units between the mission lines' lowest and the notice.</summary>
+    const float Gap = 6f;
+    float shift = -1f;
+
+    // PERF: every frame; two integer reads on the held weapon, and the mission strip's depth while the notice shows.
     public override void OnFrame()
     {
         if (weapons == null || notice == null) return;
@@ -89,6 +96,15 @@ public sealed class AmmoNotice : Behaviour
         int id = weapons.currentWeaponId;
         var w = id >= 0 && id < set.Length ? set[id] : null;
         Empty = w != null && w.bulletsInMag <= 0 && w.bulletsMag <= 0 && !(control != null && control.Driving);
+        if (Empty)
+        {
+            float depth = missionLines != null && missionLines.Depth > 0f ? missionLines.Depth + Gap : 0f;
+            if (depth != shift)
+            {
+                shift = depth;
+                notice.GetComponent<UiRect>()?.Stretch(top: depth);
+            }
+        }
         if (notice.ActiveSelf != Empty) notice.SetActive(Empty);
     }
 }
