@@ -18,6 +18,8 @@ public static class Program
         ["window"] = ("game1 in the window uncapped: fps, the stage split, and against the stock city drawn bare (needs a display)", WindowBench.Run),
         ["window-late"] = ("game1 in the window presented one frame late against at once, interleaved rounds (needs a display)", WindowBench.RunLatePresent),
         ["window-ui"] = ("what each part of game1's display costs in the window, switched off in turn (needs a display)", InterfaceBench.Run),
+        ["window-flush"] = ("game1 in the window with the upright pieces flushed to the rasteriser before the ground, against each frame in one piece (needs a display)", WindowBench.RunFlush),
+        ["window-pixels"] = ("the pixels each draw of one game1 frame shades, in screens (needs a display)", WindowBench.RunPixels),
         ["window-frames"] = ("only the fixed frames of game1 in the window (for a profiler)", WindowBench.RunFramesOnly),
         ["levels"] = ("game1, game2 and game3 headless in play, standing: mean frame and bytes per frame", LevelsBench.Run),
         ["agents"] = ("game1 with bots, walkers and traffic scaled together 1x, 2x, 5x, 10x, 20x", AgentBench.Run),

@@ -106,6 +106,8 @@ public static class WindowBench
             $"game1 window, {Screen.Width} x {Screen.Height}, {window.GlRenderer}, uncapped, {Frames} frames: {Frames * 1000.0 / total:0.0} fps, {total / Frames:0.00} ms per frame, {(double)bytes / Frames:0} B per frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  stage ms:{split} Present {Ms(present):0.00}; {calls / Frames} draw calls, {drawn / Frames} drawn, {particles / Frames} particles, interface quads cover {uiPixels / Frames / (double)(Screen.Width * Screen.Height):0.00} screens"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the 3D picture shades {CountScenePixels(window, Frame, null):0.00} screens of pixels (one frame, counted draw by draw)"));
 
         if (!againstBare)
         {
@@ -146,6 +148,44 @@ public static class WindowBench
             $"game1 window {SideBySideBench.Median(ours):0.0} fps against the stock city drawn bare {SideBySideBench.Median(theirs):0.0} fps: ratio {SideBySideBench.Median(ratios):0.00}x  [rounds {SideBySideBench.Join(ratios)}]"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  stage ms, medians of the {Rounds} rounds:{medianSplit} Present {SideBySideBench.Median(stageMs[^1]):0.00}"));
+        Engine.Shutdown();
+    }
+
+    /// <summary>
+    /// Screens of pixels one frame's cameras shade (those passing the depth test), with each draw's share
+    /// into the list when one is given.
+    /// </summary>
+    static double CountScenePixels(GameWindow window, Action frame, List<(string What, long Pixels)>? log)
+    {
+        RaylibRenderer.CountPixels = true;
+        RaylibRenderer.PixelLog = log;
+        frame();
+        RaylibRenderer.CountPixels = false;
+        RaylibRenderer.PixelLog = null;
+        return window.Stats.ScenePixels / (double)(Screen.Width * Screen.Height);
+    }
+
+    /// <summary>What each draw of one game1 frame shades, in screens of pixels, in the order drawn.</summary>
+    public static void RunPixels()
+    {
+        using var window = OpenGame1(out var Frame);
+        if (window == null) return;
+        var log = new List<(string What, long Pixels)>();
+        double total = CountScenePixels(window, Frame, log);
+        double screen = Screen.Width * Screen.Height;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game1 window, {window.GlRenderer}: the 3D picture shades {total:0.00} screens of pixels in {log.Count} draws"));
+        foreach (var (what, px) in log)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {px / screen,6:0.000}  {what}"));
+        Engine.Shutdown();
+    }
+
+    /// <summary>game1 with the upright pieces flushed to the rasteriser before the ground, against each frame in one piece.</summary>
+    public static void RunFlush()
+    {
+        using var window = OpenGame1(out var Frame);
+        if (window == null) return;
+        Compare(window, Frame, "flushed before the ground", "in one piece", on => window.FlushBeforeGround = on);
+        window.FlushBeforeGround = true;
         Engine.Shutdown();
     }
 

@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 namespace Blocktown.Platform;
 
 /// <summary>
-/// Plain OpenGL 1.1 calls raylib does not wrap: the renderer's name, switching multi-sampled
-/// rasterisation off and on, clearing depth and stencil together, and a flush. Needs the window's context current (the main thread after InitWindow).
+/// Plain OpenGL calls raylib does not wrap: the renderer's name, switching multi-sampled
+/// rasterisation off and on, clearing depth and stencil together, a flush, and counting the pixels a draw
+/// writes (for the benchmarks). Needs the window's context current (the main thread after InitWindow).
 /// </summary>
-internal static class WindowedGl
+internal static unsafe class WindowedGl
 {
     const uint GlRenderer = 0x1F01, GlMultisample = 0x809D;
 
@@ -72,6 +73,54 @@ internal static class WindowedGl
     public static void Flush()
     {
         if (Load()) flush?.Invoke();
+    }
+
+    const uint GlSamplesPassed = 0x8914, GlQueryResult = 0x8866;
+    static delegate* unmanaged<int, uint*, void> genQueries;
+    static delegate* unmanaged<uint, uint, void> beginQuery;
+    static delegate* unmanaged<uint, void> endQuery;
+    static delegate* unmanaged<uint, uint, uint*, void> getQueryObject;
+    static uint query;
+    static bool queriesLoaded;
+
+    /// <summary>
+    /// Starts counting the pixels that pass the depth test (those a software rasteriser shades), until
+    /// <see cref="EndPixelCount"/>. False when the calls are not available. Waiting for the count stalls the
+    /// pipeline: for measuring only.
+    /// </summary>
+    public static bool BeginPixelCount()
+    {
+        if (!queriesLoaded)
+        {
+            queriesLoaded = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(lib, out var h)
+                && NativeLibrary.TryGetExport(h, "glGenQueries", out var g) && NativeLibrary.TryGetExport(h, "glBeginQuery", out var b)
+                && NativeLibrary.TryGetExport(h, "glEndQuery", out var e) && NativeLibrary.TryGetExport(h, "glGetQueryObjectuiv", out var q))
+            {
+                genQueries = (delegate* unmanaged<int, uint*, void>)g;
+                beginQuery = (delegate* unmanaged<uint, uint, void>)b;
+                endQuery = (delegate* unmanaged<uint, void>)e;
+                getQueryObject = (delegate* unmanaged<uint, uint, uint*, void>)q;
+                uint id;
+                genQueries(1, &id);
+                query = id;
+            }
+        }
+        if (query == 0) return false;
+        beginQuery(GlSamplesPassed, query);
+        return true;
+    }
+
+    /// <summary>The pixels counted since <see cref="BeginPixelCount"/> (waits for the rasteriser).</summary>
+    public static long EndPixelCount()
+    {
+        if (query == 0) return 0;
+        endQuery(GlSamplesPassed);
+        uint n;
+        getQueryObject(query, GlQueryResult, &n);
+        return n;
     }
 
     public static bool SetMultisample(bool on)

@@ -64,6 +64,9 @@ public sealed class GameWindow : IDisposable, IScreenBackend
     /// <summary>Instanced drawing of repeated meshes (on by default).</summary>
     public bool Instancing { get => renderer.Instancing; set => renderer.Instancing = value; }
 
+    /// <summary>Flush the upright pieces to the rasteriser before the ground (off: each frame in one piece); for the benchmarks.</summary>
+    internal bool FlushBeforeGround { get => renderer.FlushBeforeGround; set => renderer.FlushBeforeGround = value; }
+
     public bool OverlayShown { get => overlay; set => overlay = value; }
 
     /// <summary>The OpenGL renderer's name, as the driver reports it.</summary>

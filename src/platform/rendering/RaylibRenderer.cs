@@ -14,6 +14,8 @@ public struct RenderStats
     public int Cameras, Renderers, Drawn, Culled, DrawCalls, Instanced, Triangles, Particles;
     /// <summary>Pixels the interface covered with rectangles, pictures and glyphs.</summary>
     public long InterfacePixels;
+    /// <summary>Pixels of the cameras' passes that passed the depth test (shaded), when counted (<c>RaylibRenderer.CountPixels</c>).</summary>
+    public long ScenePixels;
 }
 
 /// <summary>
@@ -101,6 +103,30 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     Vector3 sunDirNow, sunColorNow, ambientNow, eyeNow, fogColorNow;
     float fogDensityNow;
     bool disposed;
+
+    /// <summary>
+    /// Hand the upright pieces to the rasteriser (a flush) before the ground is sent, so a software
+    /// rasteriser draws them while the rest of the frame is put together (off: the frame goes in one piece).
+    /// </summary>
+    internal bool FlushBeforeGround { get; set; } = true;
+
+    /// <summary>
+    /// Count the pixels each draw of the cameras' passes shades into <see cref="RenderStats.ScenePixels"/>, and
+    /// each draw's own count into <see cref="PixelLog"/> when there is one. Waits for the rasteriser after every
+    /// draw: for measuring only.
+    /// </summary>
+    internal static bool CountPixels;
+    internal static List<(string What, long Pixels)>? PixelLog;
+
+    bool BeginCount() => CountPixels && WindowedGl.BeginPixelCount();
+
+    void EndCount(bool counting, string what, Mesh? mesh, Material mat, int count)
+    {
+        if (!counting) return;
+        long n = WindowedGl.EndPixelCount();
+        Stats.ScenePixels += n;
+        PixelLog?.Add(($"{what} {mesh?.Name} x{count} {mat.Name}", n));
+    }
 
     /// <summary>Draw repeated meshes with one instanced call per mesh and material (off: one call per renderer).</summary>
     public bool Instancing { get; set; } = true;
@@ -469,9 +495,18 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.DisableColorBlend();
         bool blending = false;
 
+        bool flushed = !FlushBeforeGround;
         for (int i = 0; i < activeBatches.Count; i++)
         {
             var b = activeBatches[i];
+            // PERF: llvmpipe starts on a frame's picture only when it is flushed. Flushed once before the
+            // ground, the upright pieces are drawn while the ground, the sky, the see-through surfaces and
+            // the interface are sent (1.2x the frame in game1). More flushes make it wait for a free scene.
+            if (!flushed && b.Ground)
+            {
+                flushed = true;
+                WindowedGl.Flush();
+            }
             var gm = Mesh(b.Mesh);
             if (gm == null) { b.Count = 0; continue; }
             bool blend = b.SeeThrough;
@@ -481,6 +516,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 blending = blend;
             }
             bool instanced = Instancing && b.Count > 1;
+            bool counting = BeginCount();
             var v = Use(Features(b.Material, instanced, b.LightMask));
             Bind(b.Material, v);
             if (b.Lights) GiveLights(v, b.LightMask);
@@ -504,11 +540,17 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             }
             Stats.Triangles += b.Mesh.TriangleCount * b.Count;
             Unbind(b.Material);
+            EndCount(counting, b.Ground ? "ground" : b.SeeThrough ? "see-through" : b.Lights ? "lit" : "upright", b.Mesh, b.Material, b.Count);
             b.Count = 0;
         }
 
         if (blending) Rlgl.DisableColorBlend();
-        if (sky != null) DrawSky(cam, sky, viewProj);
+        if (sky != null)
+        {
+            bool counting = BeginCount();
+            DrawSky(cam, sky, viewProj);
+            EndCount(counting, "sky", null, defaultMaterial, 1);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (transparent.Count == 0) return;
@@ -522,6 +564,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var mat = r.Material ?? defaultMaterial;
             var gm = Mesh(mr.Mesh!);
             if (gm == null) continue;
+            bool counting = BeginCount();
             if (mat.Blend == BlendMode.Additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
             int reaching = mat.Unlit ? 0 : LightsReaching(r.Bounds);
             var v = Use(Features(mat, false, reaching));
@@ -530,6 +573,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             DrawMesh(gm.Mesh, rlMaterial, Matrix4x4.Transpose(world));
             Unbind(mat);
             if (mat.Blend == BlendMode.Additive) EndBlendMode();
+            EndCount(counting, "blended", mr.Mesh, mat, 1);
             Stats.DrawCalls++;
             Stats.Triangles += mr.Mesh!.TriangleCount;
         }
