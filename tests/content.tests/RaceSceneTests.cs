@@ -102,6 +102,43 @@ public class RaceSceneTests
         }
     }
 
+    // W held from the countdown and nothing else: the grid faces the route, and the car runs down the open
+    // first straight in its lane, past the line and the rivals' grid, to the first corner's braking board;
+    // only there does the race ask for a turn.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Holding_forward_alone_from_the_grid_runs_the_open_first_straight_to_the_first_corner(int location)
+    {
+        using var t = Start(location);
+        var race = Objects.FindFirst<StreetRace>()!;
+        var car = race.playerCar!.Transform;
+        var course = RaceCourse.For(City.CityGenerator.ForLocation(location));
+        float facing = MathF.Atan2(course.StartDirection.X, course.StartDirection.Z) * 180f / MathF.PI;
+        float off = ((car.EulerAngles.Y - facing) % 360f + 540f) % 360f - 180f;
+        Assert.True(MathF.Abs(off) < 1f, $"the player's car stands {off:0}° off the route's way");
+        var from = car.Position;
+        var across = new Vector3(course.StartDirection.Z, 0f, -course.StartDirection.X);
+        // The first corner's braking board, where the straight ends for a car that does not brake.
+        float straight = Vector3.Dot(course.Corners[0].ArcStart - from, course.StartDirection) - SectorBoardMargin;
+        Keys.SetKey(Key.W, true);
+        float run = 0f;
+        bool reached = t.StepUntil(() =>
+        {
+            var to = car.Position - from;
+            run = Vector3.Dot(to, course.StartDirection);
+            Assert.True(MathF.Abs(Vector3.Dot(to, across)) < 2f, $"{run:0} m down the straight the car is {Vector3.Dot(to, across):0.0} m off its lane");
+            return run >= straight;
+        }, 60 * 25);
+        Keys.SetKey(Key.W, false);
+        Assert.True(reached, $"holding W ran {run:0} of the first straight's {straight:0} m");
+        Assert.Equal(0, race.Resets);
+    }
+
+    /// <summary>Metres short of the first corner's arc a car held straight still counts as down the whole straight.</summary>
+    const float SectorBoardMargin = 20f;
+
     [Fact]
     public void A_player_at_the_keys_finishes_the_race_with_a_placing_and_is_paid_its_reward()
     {
