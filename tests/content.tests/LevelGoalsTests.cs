@@ -378,7 +378,7 @@ public class LevelGoalsTests
     // The start car and the street race as a newcomer meets them: the car stands ahead on the right in the
     // first view, out of every traffic lane (off the road or on a parking strip) and off the way ahead, and a
     // few steps take the player into it; the race's flag shows in the first view between the display's
-    // columns in the widest and the narrowest window, with nothing in front of it.
+    // columns in the widest and the narrowest window, apart from the survival marker, with nothing in front of it.
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_start_car_stands_out_of_the_traffic_a_few_steps_ahead_and_the_race_flag_is_in_the_first_view(int location, int level)
@@ -425,6 +425,10 @@ public class LevelGoalsTests
             var v = cam.WorldToViewportPoint(flagAt);
             Assert.True(v.Z > 0f && v.X > 0.28f && v.X < 0.8f && v.Y > 0.05f && v.Y < 0.8f, $"at {w} x {h} the race flag is at {v} of the first view");
         }
+        // Not beside the survival marker's column, where the two would read as one.
+        var race = cam.WorldToViewportPoint(flagAt);
+        var survive = cam.WorldToViewportPoint(SceneObject.Find("mission survive")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        Assert.True(MathF.Abs(race.X - survive.X) > 0.05f, $"the race flag at {race} stands beside the survival marker at {survive} of the first view");
         var eye = cam.Transform.Position;
         var look = flagAt - eye;
         Assert.False(Physics.Raycast(eye, Vector3.Normalize(look), out var hit, look.Length(), triggers: TriggerInteraction.Ignore),

@@ -84,7 +84,7 @@ public static class LevelPlans
                 BotCap = 3, BotInterval = 12f, SpawnerInterval = 26f, Waves = 2, Par = 120f, Reward = 500 },
             new() { Location = 2, Number = 2, Title = "The radio mast", Goal = LevelGoalKind.Reach, Distance = 160f, Place = "the radio mast", Start = 26,
                 BotCap = 4, BotInterval = 10f, SpawnerInterval = 22f, Waves = 3, ExtraPolice = 1, StartWanted = 1, Par = 120f, Reward = 700 },
-            new() { Location = 2, Number = 3, Title = "Last stand", Goal = LevelGoalKind.Survive, Seconds = 150, Start = 27,
+            new() { Location = 2, Number = 3, Title = "Last stand", Goal = LevelGoalKind.Survive, Seconds = 150, Start = 44,
                 BotCap = 6, BotInterval = 8f, SpawnerInterval = 18f, Waves = 4, ExtraPolice = 2, StartWanted = 2, Par = 0f, Reward = 1000 },
             new() { Location = 2, Number = 4, Title = "Air raid", Goal = LevelGoalKind.Destroy, Need = 6, AirTargets = true, Start = 35,
                 BotCap = 8, BotInterval = 6f, SpawnerInterval = 15f, Waves = 4, ExtraPolice = 3, StartWanted = 2, Par = 300f, Reward = 1500 },

@@ -77,6 +77,7 @@ public static class RaceMarker
         var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var right = new Vector3(forward.Z, 0f, -forward.X);
         var found = new List<(float miss, Vector3 at)>();
+        float surviveAt = ViewAngle(plan, survive);
         for (float along = 12f; along <= ViewReach; along += 1f)
             for (float side = -30f; side <= 30f; side += 0.5f)
             {
@@ -84,7 +85,7 @@ public static class RaceMarker
                 var p = start.Position + forward * along + right * side;
                 if (!InViewAngle(plan, p) || InTheWayAhead(plan, p) || Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < 5f) continue;
                 // Not just beside the survival marker, where the two columns would read as one in the view.
-                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < ApartInView) continue;
+                if (Vector3.Distance(new Vector3(p.X, survive.Y, p.Z), survive) < ApartInView || MathF.Abs(ViewAngle(plan, p) - surviveAt) < AngleApart) continue;
                 bool whole = Open(grid, p, Radius + 0.5f) && Missions.LevelMissions.OpenGround(plan, p, Radius + 0.5f, 1f);
                 if (!whole && !(Open(grid, p, 0.6f) && Missions.LevelMissions.OpenGround(plan, p, 0.6f, 0.3f))) continue;
                 // Room for the whole column counts as 6 m nearer than a pavement's middle.
@@ -162,6 +163,8 @@ public static class RaceMarker
 
     /// <summary>Metres the race's column keeps from the survival marker's when both show in the first view.</summary>
     const float ApartInView = 7f;
+    /// <summary>Degrees apart the two columns keep in the first view, so they never stand side by side on the screen.</summary>
+    const float AngleApart = 6f;
 
     /// <summary>Whether the flag's cloth at <paramref name="p"/> shows from the follow camera at the start: no building's walls or roof in between.</summary>
     static bool FlagInSight(CityPlan plan, Vector3 p)
