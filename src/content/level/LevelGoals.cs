@@ -13,8 +13,14 @@ namespace Blocktown.Content;
 /// </summary>
 public static class LevelGoals
 {
-    /// <summary>The beacon: a tall column of light the player can see over the roofs.</summary>
-    const float BeaconHeight = 70f, BeaconRadius = 1.2f, BeaconRing = 2f;
+    /// <summary>
+    /// The beacon: a tall column of light the player can see over the roofs. Slim and a little denser than
+    /// it was (1.2 m and alpha 110): a see-through column is blended into every pixel it covers, however far.
+    /// </summary>
+    const float BeaconHeight = 70f, BeaconRadius = 0.75f, BeaconRing = 2f;
+    const byte BeamAlpha = 150;
+    /// <summary>Sides of the column: unlit and of one colour, it shows only its outline, which 8 sides keep round enough.</summary>
+    const int BeamSides = 8;
     /// <summary>Destruction targets stand this far from the start and from each other, metres.</summary>
     const float TargetMin = 14f, TargetMax = 95f, TargetGap = 9f;
     /// <summary>A reach goal's straight way in keeps this far from props and trunks, metres.</summary>
@@ -433,8 +439,8 @@ public static class LevelGoals
         var o = new SceneObject("goal beacon") { Layer = Layers.IgnoreRaycast };
         o.Transform.Position = at;
         Looks.AddMesh(o, "beam", new Vector3(0f, BeaconHeight * 0.5f, 0f),
-            Looks.Shared("beacon beam", () => Mesh.Cylinder(BeaconRadius, BeaconHeight, 16)),
-            Looks.Paint(new Color32(BeaconColor.R, BeaconColor.G, BeaconColor.B, 110), unlit: true, BlendMode.Transparent));
+            Looks.Shared("beacon beam", () => Mesh.Cylinder(BeaconRadius, BeaconHeight, BeamSides)),
+            Looks.Paint(new Color32(BeaconColor.R, BeaconColor.G, BeaconColor.B, BeamAlpha), unlit: true, BlendMode.Transparent));
         Looks.AddMesh(o, "ring", new Vector3(0f, 0.04f, 0f),
             Looks.Shared("beacon ring", () => Mesh.Cylinder(BeaconRing, 0.06f, 24)), Looks.Paint(BeaconColor, unlit: true));
         var top = Looks.AddBox(o, "top", new Vector3(0f, BeaconHeight, 0f), new Vector3(3f, 3f, 3f), BeaconColor, unlit: true);
