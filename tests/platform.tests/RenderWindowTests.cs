@@ -119,6 +119,28 @@ public sealed class RenderWindowTests(WindowFixture fixture) : WindowTest(fixtur
     }
 
     [WindowFact]
+    public void Counted_pixels_are_the_shaded_ones_each_pixel_once_however_much_stands_behind()
+    {
+        MakeCamera();
+        long Counted()
+        {
+            RaylibRenderer.CountPixels = true;
+            try { Frames(1); }
+            finally { RaylibRenderer.CountPixels = false; }
+            return Window.Stats.ScenePixels;
+        }
+        MakeBox(new Vector3(0, 0, 5), Color.Red, 1.5f);
+        long box = Counted();
+        Assert.InRange(box, 1000, WindowFixture.Width * WindowFixture.Height / 2);
+        // Wholly behind the first box: drawn after it (nearest first), it fails the depth test everywhere.
+        MakeBox(new Vector3(0, 0, 9), Color.Green, 1f);
+        Assert.Equal(box, Counted());
+        // A wall filling the view behind both: every pixel shaded once, the background's clear not at all.
+        MakeBox(new Vector3(0, 0, 60), Color.White, 100f);
+        Assert.Equal((long)WindowFixture.Width * WindowFixture.Height, Counted());
+    }
+
+    [WindowFact]
     public void What_is_drawn_again_after_long_unseen_and_what_comes_new_meanwhile_both_draw_where_they_stand()
     {
         var cam = MakeCamera();
