@@ -77,6 +77,7 @@ public static class AllocBench
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         for (int f = 0; f < 600; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
         var fresh = new Dictionary<string, int>();
+        if (Environment.GetEnvironmentVariable("ALLOCS_WAIT") is { } wait) { Console.WriteLine($"waiting {Environment.ProcessId}"); Thread.Sleep(int.Parse(wait)); }
         using var sampler = new Sampler();
         sampler.On = true;
         var places = new Places();
@@ -93,7 +94,7 @@ public static class AllocBench
         {
             if (health != null) health.health = Player.PlayerStartHealth;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            FrameLoop.RunFrame(1f / 60f);
+            MeasuredFrame();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
             if (b == 0) continue;
@@ -108,6 +109,7 @@ public static class AllocBench
         Template.CountingBuilds = false;
         AllocationProbe.Report = null;
         sampler.On = false;
+        RoomProbe.Print("game1");
         Console.WriteLine($"game1 standing, {frames} frames: {clock.Elapsed.TotalMilliseconds / frames:0.000} ms and {(double)bytes / frames:0.0} B per frame; {allocating} frames allocated, " +
                           $"{building} of them building a template anew ({(double)withBuilds / frames:0.0} B per frame of the whole)");
         Console.WriteLine($"physics: {PhysicsWorld.BodiesMade - bodiesBefore} Jitter2 bodies and {PhysicsWorld.ShapesMade - shapesBefore} shapes made anew");
@@ -155,6 +157,10 @@ public static class AllocBench
         places.Print(frames);
     }
 
+    /// <summary>One measured frame (a name of its own on the stack, for a tracer that keeps only these).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void MeasuredFrame() => FrameLoop.RunFrame(1f / 60f);
+
     static void Other(string what, string scene, int level, bool drive)
     {
         Rand.Seed(5);
@@ -194,7 +200,7 @@ public static class AllocBench
         {
             if (health != null) health.health = Player.PlayerStartHealth;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            FrameLoop.RunFrame(1f / 60f);
+            MeasuredFrame();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
             if (b != 0) allocating++;
@@ -203,8 +209,35 @@ public static class AllocBench
         Template.CountingBuilds = false;
         AllocationProbe.Report = null;
         keys.Clear();
+        RoomProbe.Print(what);
         Console.WriteLine($"  {what}: {(double)bytes / frames:0.0} B per frame, {allocating} frames allocated; built anew: " +
                           (builds.Length == 0 ? "nothing" : string.Join(", ", builds.Select(kv => $"{kv.Value} {kv.Key}"))));
         places.PrintTop(frames, 6);
+    }
+}
+
+static class RoomProbe
+{
+    public static void Print(string what)
+    {
+        var w = PhysicsWorld.Current.world;
+        var hist = new Dictionary<string, int>();
+        int total = 0;
+        foreach (var jb in w.RigidBodies)
+        {
+            total++;
+            var (hc, nc) = BodyRoom.Of(jb);
+            string kind = jb.Tag switch
+            {
+                Collider c => "static " + c.Owner.Name,
+                RigidBody b => "body " + b.Owner.Name,
+                _ => "other",
+            };
+            kind = System.Text.RegularExpressions.Regex.Replace(kind, @"[0-9 (),]+$", "");
+            string key = $"{kind,-40} {jb.MotionType,-9} contacts {hc,3} connections {nc,3}";
+            hist[key] = hist.GetValueOrDefault(key) + 1;
+        }
+        Console.WriteLine($"room after {what}: {total} bodies");
+        foreach (var kv in hist.OrderBy(k => k.Key)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
     }
 }

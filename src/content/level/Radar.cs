@@ -35,11 +35,12 @@ public sealed class Radar : Behaviour
 
     // What the blips stand for, found again every few frames rather than every frame.
     const int RefreshEvery = 15;
-    readonly List<BotController> bots = new();
-    readonly List<Ai_Car> cars = new();
-    readonly List<MissionMarker> markers = new();
-    readonly List<RadarGoal> goals = new();
-    readonly List<DestructionTarget> targets = new();
+    // Room for a busy street (the most bots of a wanted level, every traffic car), so a refresh grows nothing in play.
+    readonly List<BotController> bots = new(128);
+    readonly List<Ai_Car> cars = new(256);
+    readonly List<MissionMarker> markers = new(32);
+    readonly List<RadarGoal> goals = new(32);
+    readonly List<DestructionTarget> targets = new(32);
     arrow? delivery;
 
     public static readonly Color32 Outside = new(0, 0, 0, 0);

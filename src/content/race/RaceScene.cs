@@ -52,6 +52,8 @@ public static class RaceScene
         if (Store.GetInt(ProgressKeys.Location, -1) != location) Store.SetInt(ProgressKeys.Location, location);
         // The crashes of the race then find the physics engine's own pools grown.
         Physics.GrowPoolsAhead();
+        // And the trigger pairs and physics lists of the race, after its first step (the sectors, the line).
+        Physics.ReserveForPlay();
         var plan = CityBuilder.BuildLocation(location, out _);
         // Cars stand at the scene's root: the braking sectors find a car's drive script on its collider's root.
         var course = RaceCourse.For(plan);

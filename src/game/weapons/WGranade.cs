@@ -39,7 +39,11 @@ public class WGranade : Behaviour
     readonly Fuse fuseBody;
     [KeptOnReuse] Routine? fuseHandle;
 
-    public WGranade() => fuseBody = new Fuse(this);
+    public WGranade()
+    {
+        fuseBody = new Fuse(this);
+        fuseHandle = RoutineHandle();
+    }
 
     // PERF: explosions search the tagged objects into one shared list instead of allocating arrays.
     static readonly List<SceneObject> found = new();

@@ -86,10 +86,15 @@ public class Weapon : Behaviour
     readonly SecondsWait changeWait = new(0f);
     readonly SecondsWait throwWait = new(0f);
     readonly Steps shot, empty, change, toss;
+    // Made with the weapon, so even a reserved bot's first shot in play makes no handle.
     [KeptOnReuse] Routine? shotHandle, emptyHandle, changeHandle, throwHandle;
 
     public Weapon()
     {
+        shotHandle = RoutineHandle();
+        emptyHandle = RoutineHandle();
+        changeHandle = RoutineHandle();
+        throwHandle = RoutineHandle();
         shot = new Steps(this, Steps.Shot);
         empty = new Steps(this, Steps.Empty);
         change = new Steps(this, Steps.Change);

@@ -8,7 +8,8 @@ public static class Audio
 {
     public const int MaxOneShotsPerSource = 8;
 
-    static readonly List<AudioSource> playing = new();
+    // Room for every source a fight sounds at once, so a new most in play grows nothing.
+    static readonly List<AudioSource> playing = new(256);
     static AudioModule? module;
     static float masterVolume = 1f;
     static bool silentNoted, deviceTried;

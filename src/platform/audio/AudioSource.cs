@@ -46,7 +46,7 @@ public sealed class AudioSource : Behaviour
 
     internal Voice main;
     internal bool mainPlaying;
-    internal readonly List<Voice> shots = new(4);
+    internal readonly List<Voice> shots = new(Audio.MaxOneShotsPerSource);
     [KeptOnReuse] internal bool listed;
 
     /// <summary>Volume after distance, this frame (what the device is given).</summary>

@@ -75,6 +75,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
 
+    /// <summary>
+    /// A handle of this behaviour's that has not run (it reads as ended), for <see cref="StartRoutine(IEnumerator, Routine?)"/>:
+    /// made in a constructor, it is there from the build, so a pooled tree reserved at a level's build
+    /// allocates no handle even on its first run in play (keep it in a <see cref="KeptOnReuseAttribute"/> field).
+    /// </summary>
+    public Routine RoutineHandle() => Routine.Ended(this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();

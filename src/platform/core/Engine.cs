@@ -11,8 +11,9 @@ public static class Engine
     internal static readonly List<SceneObject> objects = new();
     internal static readonly List<Behaviour> behaviours = new();
     static readonly List<Behaviour> pendingStart = new();
-    static readonly List<object> destroyQueue = new();
-    static readonly List<(SceneObject obj, float at)> timedDestroys = new();
+    // Room for a fight's worth at once (bots, rag dolls, effects and their timed ends), so play does not grow them.
+    static readonly List<object> destroyQueue = new(256);
+    static readonly List<(SceneObject obj, float at)> timedDestroys = new(512);
     static readonly List<EngineModule> modules = new();
     static readonly Stack<List<Component>> buildPool = new();
     static List<Component>? building;
@@ -376,7 +377,8 @@ public static class Engine
         Compact();
     }
 
-    static readonly List<SceneObject> destroyWork = new();
+    // Room for the biggest trees destroyed or parked at once (a bot is about 70 objects), so play grows nothing.
+    static readonly List<SceneObject> destroyWork = new(512);
 
     /// <summary>Destroy at once: OnDisable and OnDestroy of the whole subtree, routines stopped, object gone.</summary>
     internal static void DestroyNow(SceneObject root) => DestroyNow(root, park: false);

@@ -91,6 +91,9 @@ public sealed class Routine
         this.body = body;
     }
 
+    /// <summary>A handle that has not run and reads as ended, for a later start on it (see <see cref="Behaviour.RoutineHandle"/>).</summary>
+    internal static Routine Ended(Behaviour owner) => new(owner, null!) { IsRunning = false };
+
     /// <summary>The ended handle runs a new body from its start.</summary>
     internal void Restart(IEnumerator newBody)
     {
@@ -175,7 +178,8 @@ public sealed class Routine
 /// <summary>The list of running routines, resumed by the frame loop.</summary>
 public static class Routines
 {
-    static readonly List<Routine> running = new();
+    // Room for a fight's routines at once (shots, fuses, effects; about 16 in game1), so the list never grows in play.
+    static readonly List<Routine> running = new(256);
 
     public static int Count => running.Count;
 

@@ -344,8 +344,9 @@ public sealed class NavArea
         return false;
     }
 
-    static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    // Kept in the program's own data (no array made at the first search, in the middle of play).
+    static ReadOnlySpan<int> Dx => [1, -1, 0, 0, 1, 1, -1, -1];
+    static ReadOnlySpan<int> Dz => [0, 0, 1, -1, 1, -1, 1, -1];
 
     static float Heuristic(int x, int z, int gx, int gz)
     {
@@ -434,7 +435,8 @@ public sealed class NavArea
 internal sealed class NavState
 {
     public NavArea? Area;
-    public readonly List<NavAgent> Agents = new();
+    // Room for a level's bots at once (a few tens), so one more in play grows nothing.
+    public readonly List<NavAgent> Agents = new(256);
     public int BudgetFrame = -1;
     public int SearchesThisFrame;
 }

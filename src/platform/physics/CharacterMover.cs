@@ -111,7 +111,8 @@ public sealed class CharacterMover : Collider
 
 internal sealed partial class PhysicsWorld
 {
-    readonly List<IDynamicTreeProxy> moverCandidates = new();
+    // Room for a crowded street around a walker (kerbs, props, other walkers, cars), so a move grows nothing.
+    readonly List<IDynamicTreeProxy> moverCandidates = new(256);
     const float Skin = 0.01f;
 
     enum MovePhase { Free, Horizontal, Down }

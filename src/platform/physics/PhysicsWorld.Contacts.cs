@@ -35,7 +35,8 @@ internal sealed partial class PhysicsWorld
     readonly Stack<TriggerPair> pairPool = new();
     readonly List<TriggerMessage> triggerMessages = new();
     readonly List<ContactMessage> contactMessages = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // Room for what a shape of a big volume or a blast overlaps, so a query grows nothing in play.
+    readonly List<IDynamicTreeProxy> candidates = new(1024);
     readonly Collision collisionA = new(), collisionB = new();
     int stepStamp;
 
@@ -51,6 +52,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal void ReserveTriggerPairs(int total, int colliderRoom)
     {
+        // The stack takes every pair back when all end at once.
+        pairPool.EnsureCapacity(total);
         for (int n = pairList.Count + pairPool.Count; n < total; n++) pairPool.Push(new TriggerPair());
         pairs.EnsureCapacity(total);
         pairList.EnsureCapacity(total);

@@ -24,7 +24,7 @@ internal sealed partial class PhysicsWorld
 
     // The tree tracks no pairs of its own.
     readonly DynamicTree triggerTree = new(static (_, _) => false);
-    readonly List<IDynamicTreeProxy> triggerCandidates = new();
+    readonly List<IDynamicTreeProxy> triggerCandidates = new(256);
 
     /// <summary>Brings a collider that moved into the trigger tree, up to date, or out of it.</summary>
     void IndexTrigger(Collider c)

@@ -188,6 +188,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         {
             jb = world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
+            if (!c.IsTrigger) BodyRoom.Give(jb, moving: false);
             BodiesMade++;
         }
         jb.Position = pos;
@@ -345,7 +346,12 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         // dynamic or kinematic again wakes it with a fresh sleep clock.
         var jb = TakeParked(ref b.parkedBody);
         bool reused = jb != null;
-        if (jb == null) { jb = world.CreateRigidBody(); BodiesMade++; }
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            BodyRoom.Give(jb, moving: true);
+            BodiesMade++;
+        }
         jb.Tag = b;
         jb.Position = pos + Vector3.Transform(b.CenterOfMass, rot);
         jb.Orientation = rot;
@@ -467,6 +473,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         {
             var jb = world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
+            if (!c.IsTrigger) BodyRoom.Give(jb, moving: false);
             c.parkedBody = jb;
             BodiesMade++;
         }
@@ -491,6 +498,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         var jb = world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
         jb.BeginCollide += beginCollide;
+        BodyRoom.Give(jb, moving: true);
         b.parkedBody = jb;
         BodiesMade++;
         MakeShapeRoom(b);

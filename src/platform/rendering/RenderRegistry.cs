@@ -9,7 +9,8 @@ internal static class RenderRegistry
     internal static readonly List<Renderer> renderers = new();
     internal static readonly List<Camera> cameras = new();
     internal static readonly List<Light> lights = new();
-    internal static readonly List<ParticleSystem> particles = new();
+    // Room for the effects of a fight at once (fires, smoke, blasts, blood), so a new most grows nothing.
+    internal static readonly List<ParticleSystem> particles = new(256);
     internal static readonly List<LensFlare> flares = new();
     internal static readonly List<RenderTexture> released = new();
     static readonly List<Camera> sorted = new();

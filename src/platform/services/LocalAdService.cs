@@ -24,6 +24,9 @@ public sealed class LocalAdService : IAdService
         public required string Id;
         public float ReadyAt;
         public float Seconds;
+        // Made with the service: an interval's show in the middle of play hands them out without allocating.
+        public PlacementContent Waiting = null!;
+        public ShowableAd Ad = null!;
     }
 
     readonly Dictionary<string, Placement> placements = new(StringComparer.Ordinal);
@@ -62,6 +65,12 @@ public sealed class LocalAdService : IAdService
     {
         placements[InterstitialPlacement] = new Placement { Id = InterstitialPlacement, Seconds = 6f, ReadyAt = float.MaxValue };
         placements[RewardedPlacement] = new Placement { Id = RewardedPlacement, Seconds = 10f, ReadyAt = float.MaxValue };
+        Action<ShowableAd, Action<ShowResult>?> show = Show;
+        foreach (var p in placements.Values)
+        {
+            p.Waiting = new PlacementContent(p.Id);
+            p.Ad = new ShowableAd(p.Id, show);
+        }
     }
 
     /// <summary>How long a placement's card runs before it counts as watched, real seconds.</summary>
@@ -88,9 +97,8 @@ public sealed class LocalAdService : IAdService
 
     public PlacementContent? GetPlacementContent(string placementId)
     {
-        if (!placements.ContainsKey(placementId)) return null;
-        if (!IsReady(placementId)) return new PlacementContent(placementId);
-        return new ShowableAd(placementId, Show);
+        if (!placements.TryGetValue(placementId, out var p)) return null;
+        return IsReady(placementId) ? p.Ad : p.Waiting;
     }
 
     void Show(ShowableAd ad, Action<ShowResult>? finished)

@@ -1,0 +1,66 @@
+using System.Reflection;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blocktown.Platform;
+
+/// <summary>
+/// Room in Jitter2's own per-body sets, given when our world makes a body. A body's set of its contacts and
+/// its list of the moving bodies it touches start empty and grow at the first contact (and again at the fourth
+/// and eighth at once): in play that was a grenade's first bounce, a car's first knock, a rag doll's first
+/// fall, each 56 to 336 bytes in the middle of a frame. Jitter2 2.13 has no way to size them, so their fields
+/// are found by reflection once and the sets sized when the body is made. A Jitter2 without those fields
+/// (another version) just gets no room: nothing is logged, and a platform test names the missing field.
+/// </summary>
+internal static class BodyRoom
+{
+    /// <summary>
+    /// Contacts at once a moving body has room for. In the `allocs` scenes (fights, the drive, the race) a
+    /// moving body held at most 3; a car in a pile-up, a rag doll on a crowded kerb may hold more.
+    /// </summary>
+    public const int MovingContacts = 16;
+
+    /// <summary>Moving bodies a moving body has room to touch at once (at most 4 in those scenes).</summary>
+    public const int MovingConnections = 8;
+
+    /// <summary>
+    /// Contacts at once a solid static body (a block, a road, the district's edge, a walker's mover) has
+    /// room for: at most 7 in those scenes. Kept small, since a level has about a thousand of them, most
+    /// never touched (about 0.3 MB in all).
+    /// </summary>
+    public const int StaticContacts = 8;
+
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    static readonly FieldInfo? contacts = Find("InternalContacts", typeof(HashSet<Arbiter>));
+    static readonly FieldInfo? connections = Find("InternalConnections", typeof(List<JBody>));
+
+    static FieldInfo? Find(string name, Type type)
+    {
+        var f = typeof(JBody).GetField(name, Fields);
+        return f != null && f.FieldType == type ? f : null;
+    }
+
+    /// <summary>The Jitter2 fields that are missing or of another type (empty with the pinned version; for a test).</summary>
+    internal static IEnumerable<string> Missing()
+    {
+        if (contacts == null) yield return "RigidBody.InternalContacts (HashSet<Arbiter>)";
+        if (connections == null) yield return "RigidBody.InternalConnections (List<RigidBody>)";
+    }
+
+    /// <summary>Gives a body just made room for the contacts and connections of play.</summary>
+    internal static void Give(JBody jb, bool moving)
+    {
+        if (contacts?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(moving ? MovingContacts : StaticContacts);
+        if (moving && connections?.GetValue(jb) is List<JBody> list && list.Capacity < MovingConnections)
+            list.Capacity = MovingConnections;
+    }
+
+    /// <summary>Room the body's contact set and connection list have now (for tests and the allocation bench; -1 when unknown).</summary>
+    internal static (int contacts, int connections) Of(JBody jb)
+    {
+        int c = contacts?.GetValue(jb) is HashSet<Arbiter> set ? set.Capacity : -1;
+        int n = connections?.GetValue(jb) is List<JBody> list ? list.Capacity : -1;
+        return (c, n);
+    }
+}
