@@ -51,17 +51,17 @@ public static class AllocBench
         public void PrintTop(int frames, int count)
         {
             foreach (var kv in By.Where(kv => kv.Key.who != null && kv.Key.who != typeof(PhysicsModule)).OrderByDescending(kv => kv.Value.bytes).Take(count))
-                Console.WriteLine($"    {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
+                Console.WriteLine($"    {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.bytes,7} B  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
         }
 
         public void Print(int frames)
         {
             Console.WriteLine("where, by frame stage:");
             foreach (var kv in By.Where(kv => kv.Key.who == null).OrderByDescending(kv => kv.Value.bytes))
-                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.what}");
+                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.bytes,7} B  {kv.Value.calls,6} times  {kv.Key.what}");
             Console.WriteLine("where, by what ran (what it called counted in):");
             foreach (var kv in By.Where(kv => kv.Key.who != null).OrderByDescending(kv => kv.Value.bytes).Take(30))
-                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
+                Console.WriteLine($"  {(double)kv.Value.bytes / frames,8:0.00} B per frame  {kv.Value.bytes,7} B  {kv.Value.calls,6} times  {kv.Key.who!.Name}.{kv.Key.what}");
         }
     }
 
@@ -77,7 +77,6 @@ public static class AllocBench
         var health = SceneObject.Find("FPSController")?.GetComponent<Player>();
         for (int f = 0; f < 600; f++) { if (health != null) health.health = Player.PlayerStartHealth; FrameLoop.RunFrame(1f / 60f); }
         var fresh = new Dictionary<string, int>();
-        if (Environment.GetEnvironmentVariable("ALLOCS_WAIT") is { } wait) { Console.WriteLine($"waiting {Environment.ProcessId}"); Thread.Sleep(int.Parse(wait)); }
         using var sampler = new Sampler();
         sampler.On = true;
         var places = new Places();
@@ -216,28 +215,30 @@ public static class AllocBench
     }
 }
 
+/// <summary>
+/// Whether play outgrew the room Jitter2's per-body contact sets were given when made: the bodies whose set is
+/// now larger than that, by what they are (none means no first contact grew one).
+/// </summary>
 static class RoomProbe
 {
     public static void Print(string what)
     {
-        var w = PhysicsWorld.Current.world;
-        var hist = new Dictionary<string, int>();
-        int total = 0;
-        foreach (var jb in w.RigidBodies)
+        int moving = new HashSet<Jitter2.Dynamics.Arbiter>().EnsureCapacity(JitterRoom.MovingContacts);
+        int still = new HashSet<Jitter2.Dynamics.Arbiter>().EnsureCapacity(JitterRoom.StaticContacts);
+        var grown = new Dictionary<string, int>();
+        int total = 0, outgrew = 0;
+        foreach (var jb in PhysicsWorld.Current.world.RigidBodies)
         {
             total++;
-            var (hc, nc) = BodyRoom.Of(jb);
-            string kind = jb.Tag switch
-            {
-                Collider c => "static " + c.Owner.Name,
-                RigidBody b => "body " + b.Owner.Name,
-                _ => "other",
-            };
-            kind = System.Text.RegularExpressions.Regex.Replace(kind, @"[0-9 (),]+$", "");
-            string key = $"{kind,-40} {jb.MotionType,-9} contacts {hc,3} connections {nc,3}";
-            hist[key] = hist.GetValueOrDefault(key) + 1;
+            var (contacts, _) = JitterRoom.Of(jb);
+            // A parked body has no owner yet; it may be either.
+            bool isMoving = jb.Tag is not Collider;
+            if (contacts <= (isMoving ? moving : still)) continue;
+            outgrew++;
+            string name = jb.Tag switch { Collider c => c.Owner.Name, RigidBody b => b.Owner.Name, _ => "?" };
+            grown[name] = grown.GetValueOrDefault(name) + 1;
         }
-        Console.WriteLine($"room after {what}: {total} bodies");
-        foreach (var kv in hist.OrderBy(k => k.Key)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+        Console.WriteLine($"  Jitter2 bodies that outgrew their contact room after {what}: {outgrew} of {total}" +
+                          (outgrew == 0 ? "" : " (" + string.Join(", ", grown.Select(kv => $"{kv.Value} {kv.Key}")) + ")"));
     }
 }

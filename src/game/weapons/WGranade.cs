@@ -43,10 +43,13 @@ public class WGranade : Behaviour
     {
         fuseBody = new Fuse(this);
         fuseHandle = RoutineHandle();
+        found.EnsureCapacity(FoundRoom);
     }
 
     // PERF: explosions search the tagged objects into one shared list instead of allocating arrays.
     static readonly List<SceneObject> found = new();
+    /// <summary>Room in that list for every car of a busy street (parked, traffic, police): made with the first grenade, at a level's build.</summary>
+    const int FoundRoom = 256;
 
     /// <summary>The whole part of (radius − d) × energy for an object <paramref name="d"/> metres away; 0 at or beyond the radius.</summary>
     public static int DepthDamage(float radius, float energy, float d) => d < radius ? (int)((radius - d) * energy) : 0;

@@ -44,8 +44,6 @@ public sealed class Animator : Behaviour
         return copy;
     }
 
-    static readonly List<string> dropNames = new();
-
     /// <summary>The parameters go back to those set when built, with their values; later ones are forgotten.</summary>
     internal override void RestoreForReuse(Component built)
     {
@@ -55,10 +53,9 @@ public sealed class Animator : Behaviour
         if (own.Length < b.parameters.Length) own = new Parameter[b.parameters.Length];
         Array.Copy(b.parameters, own, b.parameterCount);
         parameters = own;
+        // A dictionary may lose entries while it is walked; no list of names to drop (it grew in play).
         foreach (var kv in parameterIndex)
-            if (kv.Value >= parameterCount) dropNames.Add(kv.Key);
-        for (int i = 0; i < dropNames.Count; i++) parameterIndex.Remove(dropNames[i]);
-        dropNames.Clear();
+            if (kv.Value >= parameterCount) parameterIndex.Remove(kv.Key);
     }
 
     /// <summary>Playback speed of the states' clocks (1 = normal).</summary>

@@ -165,7 +165,11 @@ public sealed class NavAgent : Behaviour
 
     public override void OnDisable()
     {
-        state?.Agents.Remove(this);
+        // By reference: List.Remove would make an equality comparer at the first bot's removal, in play.
+        var agents = state?.Agents;
+        if (agents != null)
+            for (int i = agents.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(agents[i], this)) { agents.RemoveAt(i); break; }
         state = null;
         Velocity = Vector3.Zero;
     }

@@ -69,6 +69,8 @@ internal sealed partial class PhysicsWorld
     {
         reserveForPlay = false;
         ReserveTriggerPairs(2 * pairList.Count + 256, 2 * colliders.Count + 256);
+        JitterRoom.Give(world.DynamicTree);
+        JitterRoom.Give(triggerTree);
     }
 
 

@@ -188,7 +188,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         {
             jb = world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
-            if (!c.IsTrigger) BodyRoom.Give(jb, moving: false);
+            if (!c.IsTrigger) JitterRoom.Give(jb, moving: false);
             BodiesMade++;
         }
         jb.Position = pos;
@@ -349,7 +349,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         if (jb == null)
         {
             jb = world.CreateRigidBody();
-            BodyRoom.Give(jb, moving: true);
+            JitterRoom.Give(jb, moving: true);
             BodiesMade++;
         }
         jb.Tag = b;
@@ -473,7 +473,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         {
             var jb = world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
-            if (!c.IsTrigger) BodyRoom.Give(jb, moving: false);
+            if (!c.IsTrigger) JitterRoom.Give(jb, moving: false);
             c.parkedBody = jb;
             BodiesMade++;
         }
@@ -498,7 +498,7 @@ internal sealed partial class PhysicsWorld : ITransformWatcher
         var jb = world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
         jb.BeginCollide += beginCollide;
-        BodyRoom.Give(jb, moving: true);
+        JitterRoom.Give(jb, moving: true);
         b.parkedBody = jb;
         BodiesMade++;
         MakeShapeRoom(b);

@@ -27,31 +27,51 @@ internal static class RenderRegistry
     }
     public static void Remove(Renderer r) { SwapRemove(renderers, r); Changes++; }
     public static void Add(Camera c) { cameras.Add(c); sortedCount = -1; }
-    public static void Remove(Camera c) { cameras.Remove(c); sortedCount = -1; }
+    public static void Remove(Camera c) { RemoveInOrder(cameras, c); sortedCount = -1; }
     public static void Add(Light l) => lights.Add(l);
-    public static void Remove(Light l) => lights.Remove(l);
+    public static void Remove(Light l) => RemoveInOrder(lights, l);
     public static void Add(ParticleSystem p) => particles.Add(p);
     public static void Remove(ParticleSystem p) => SwapRemove(particles, p);
     public static void Add(LensFlare f) => flares.Add(f);
-    public static void Remove(LensFlare f) => flares.Remove(f);
+    public static void Remove(LensFlare f) => RemoveInOrder(flares, f);
     public static void Released(RenderTexture t) => released.Add(t);
 
     static void SwapRemove<T>(List<T> list, T item) where T : class
     {
-        int i = list.IndexOf(item);
+        // By reference: IndexOf would make the type's equality comparer at its first removal, in play.
+        int i = list.Count - 1;
+        while (i >= 0 && !ReferenceEquals(list[i], item)) i--;
         if (i < 0) return;
         list[i] = list[^1];
         list.RemoveAt(list.Count - 1);
     }
 
+    static void RemoveInOrder<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
+    }
+
     /// <summary>Drop entries left behind by an engine reset.</summary>
     public static void Prune()
     {
-        if (renderers.RemoveAll(static r => !r.IsActiveAndEnabled) > 0) Changes++;
-        if (cameras.RemoveAll(static c => !c.IsActiveAndEnabled) > 0) sortedCount = -1;
-        lights.RemoveAll(static l => !l.IsActiveAndEnabled);
-        particles.RemoveAll(static p => !p.IsActiveAndEnabled);
-        flares.RemoveAll(static f => !f.IsActiveAndEnabled);
+        // Loops, not RemoveAll with lambdas: the first prune, in the middle of play, would make their delegates.
+        if (DropUnused(renderers) > 0) Changes++;
+        if (DropUnused(cameras) > 0) sortedCount = -1;
+        DropUnused(lights);
+        DropUnused(particles);
+        DropUnused(flares);
+    }
+
+    /// <summary>Drops the entries that are not active and enabled, keeping the order of the rest; how many went.</summary>
+    static int DropUnused<T>(List<T> list) where T : Behaviour
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) list[kept++] = list[i];
+        int dropped = list.Count - kept;
+        if (dropped > 0) list.RemoveRange(kept, dropped);
+        return dropped;
     }
 
     public static Camera? MainCamera()

@@ -1,18 +1,21 @@
 using System.Reflection;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blocktown.Platform;
 
 /// <summary>
-/// Room in Jitter2's own per-body sets, given when our world makes a body. A body's set of its contacts and
-/// its list of the moving bodies it touches start empty and grow at the first contact (and again at the fourth
-/// and eighth at once): in play that was a grenade's first bounce, a car's first knock, a rag doll's first
-/// fall, each 56 to 336 bytes in the middle of a frame. Jitter2 2.13 has no way to size them, so their fields
-/// are found by reflection once and the sets sized when the body is made. A Jitter2 without those fields
-/// (another version) just gets no room: nothing is logged, and a platform test names the missing field.
+/// Room in Jitter2's own growing sets, given ahead. A body's set of its contacts and its list of the moving
+/// bodies it touches start empty and grow at the first contact (and again at the fourth and eighth at once):
+/// in play that was a grenade's first bounce, a car's first knock, a rag doll's first fall, each 56 to 336
+/// bytes in the middle of a frame; they are sized when our world makes the body. A tree's stack of free
+/// nodes grows when more of its entries are gone at once than ever (coins taken up in a fight, 88 and 152
+/// bytes); it is sized to the tree's nodes when a scene makes room for play. Jitter2 2.13 has no way to size
+/// any of them, so their fields are found by reflection, once. A Jitter2 without those fields (another
+/// version) just gets no room: nothing is logged, and a platform test names the missing field.
 /// </summary>
-internal static class BodyRoom
+internal static class JitterRoom
 {
     /// <summary>
     /// Contacts at once a moving body has room for. In the `allocs` scenes (fights, the drive, the race) a
@@ -34,10 +37,13 @@ internal static class BodyRoom
 
     static readonly FieldInfo? contacts = Find("InternalContacts", typeof(HashSet<Arbiter>));
     static readonly FieldInfo? connections = Find("InternalConnections", typeof(List<JBody>));
+    static readonly FieldInfo? freeNodes = Find(typeof(DynamicTree), "freeNodes", typeof(Stack<int>));
 
-    static FieldInfo? Find(string name, Type type)
+    static FieldInfo? Find(string name, Type type) => Find(typeof(JBody), name, type);
+
+    static FieldInfo? Find(Type owner, string name, Type type)
     {
-        var f = typeof(JBody).GetField(name, Fields);
+        var f = owner.GetField(name, Fields);
         return f != null && f.FieldType == type ? f : null;
     }
 
@@ -46,6 +52,7 @@ internal static class BodyRoom
     {
         if (contacts == null) yield return "RigidBody.InternalContacts (HashSet<Arbiter>)";
         if (connections == null) yield return "RigidBody.InternalConnections (List<RigidBody>)";
+        if (freeNodes == null) yield return "DynamicTree.freeNodes (Stack<int>)";
     }
 
     /// <summary>Gives a body just made room for the contacts and connections of play.</summary>
@@ -55,6 +62,15 @@ internal static class BodyRoom
         if (moving && connections?.GetValue(jb) is List<JBody> list && list.Capacity < MovingConnections)
             list.Capacity = MovingConnections;
     }
+
+    /// <summary>Gives the tree's stack of free nodes room for all its nodes, so entries leaving it grow nothing (until the tree itself grows).</summary>
+    internal static void Give(DynamicTree tree)
+    {
+        if (freeNodes?.GetValue(tree) is Stack<int> free) free.EnsureCapacity(tree.Nodes.Length);
+    }
+
+    /// <summary>Room the tree's stack of free nodes has (for tests; -1 when unknown).</summary>
+    internal static int FreeNodeRoom(DynamicTree tree) => freeNodes?.GetValue(tree) is Stack<int> free ? free.EnsureCapacity(0) : -1;
 
     /// <summary>Room the body's contact set and connection list have now (for tests and the allocation bench; -1 when unknown).</summary>
     internal static (int contacts, int connections) Of(JBody jb)
