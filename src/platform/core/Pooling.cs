@@ -27,6 +27,8 @@ internal sealed class PoolRecord
     readonly Vector3[] positions, scales;
     readonly Quaternion[] rotations;
     readonly Component[] components, built;
+    /// <summary>The tree's components, in build order (the drawing counts a parked tree's renderers by them).</summary>
+    public ReadOnlySpan<Component> Components => components;
     /// <summary>Seconds after the build at which each object was to be destroyed (a timed destroy set by the builder), or -1.</summary>
     readonly float[] timedDestroys;
 

@@ -72,6 +72,9 @@ internal static class JitterRoom
     /// <summary>Room the tree's stack of free nodes has (for tests; -1 when unknown).</summary>
     internal static int FreeNodeRoom(DynamicTree tree) => freeNodes?.GetValue(tree) is Stack<int> free ? free.EnsureCapacity(0) : -1;
 
+    /// <summary>Contacts the body has now (for tests; -1 when unknown).</summary>
+    internal static int ContactCount(JBody jb) => contacts?.GetValue(jb) is HashSet<Arbiter> set ? set.Count : -1;
+
     /// <summary>Room the body's contact set and connection list have now (for tests and the allocation bench; -1 when unknown).</summary>
     internal static (int contacts, int connections) Of(JBody jb)
     {

@@ -29,10 +29,12 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     const int EvictAfterFrames = 600;
 
     // See-through texels or vertex colours: such a surface is blended even in the opaque pass.
-    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; public bool SeeThrough; }
+    sealed class GpuMesh { public RlMesh Mesh; public int Version; public int LastUsed; public bool Broken; public bool SeeThrough; public bool Kept; }
     sealed class GpuTexture
     {
         public Texture2D Texture; public int Version; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; public bool SeeThrough;
+        /// <summary>A texture of the scene's renderers, uploaded ahead and kept while the scene lasts.</summary>
+        public bool Kept;
         /// <summary>A clear middle (a frame or an edge glow): texels that draw nothing, however filtered; empty when none.</summary>
         public (int X0, int Y0, int X1, int Y1) Hole;
     }
@@ -65,6 +67,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         public int Count;
         public int LastUsed;
         public int Pass;
+        /// <summary>Made ahead for the scene's renderers of its look (see <see cref="SizeBatchesForScene"/>): kept while the scene lasts.</summary>
+        public bool Kept;
     }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new();
@@ -73,6 +77,9 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     readonly Dictionary<(Mesh, Look, bool), Batch> batches = new();
     readonly List<(Mesh, Look, bool)> staleBatches = new();
     readonly Stack<Batch> spareBatches = new();
+    /// <summary>The scene the batches were last sized for, and how many of its renderers share each mesh and look.</summary>
+    Scene? sizedScene;
+    readonly Dictionary<(Mesh, Look), int> sceneLooks = new();
     readonly List<Batch> activeBatches = new();
     readonly List<(Renderer r, Matrix4x4 m, float d)> transparent = new();
     readonly List<Mesh> evictMeshes = new();
@@ -415,6 +422,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         var list = RenderRegistry.renderers;
         int mask = cam.CullingMask;
         var camPos = cam.Transform.Position;
+        if (sizedScene != Scenes.Current) SizeBatchesForScene();
         activeBatches.Clear();
         transparent.Clear();
         pass++;
@@ -444,14 +452,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             int lightMask = mat.Unlit ? 0 : LightsReaching(bounds);
             bool lights = lightMask != 0;
             var look = Look.Of(mat);
-            if (!batches.TryGetValue((mesh, look, lights), out var b))
-            {
-                // PERF: a batch dropped as unused comes back with its arrays for the next new key.
-                b = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
-                b.Mesh = mesh;
-                b.Lights = lights;
-                batches[(mesh, look, lights)] = b;
-            }
+            if (!batches.TryGetValue((mesh, look, lights), out var b)) b = MakeBatch(mesh, look, lights);
             bool ground = IsGround(bounds, camPos);
             if (b.Pass != pass)
             {
@@ -578,6 +579,99 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             Stats.Triangles += mr.Mesh!.TriangleCount;
         }
         Rlgl.EnableDepthMask();
+    }
+
+    Batch MakeBatch(Mesh mesh, Look look, bool lights)
+    {
+        // PERF: a batch dropped as unused comes back with its arrays for the next new key.
+        var b = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+        b.Mesh = mesh;
+        b.Lights = lights;
+        batches[(mesh, look, lights)] = b;
+        return b;
+    }
+
+    /// <summary>
+    /// PERF: makes the batches of a new scene ahead, with room for every renderer of each mesh and look, those
+    /// in view and those of the parked pooled trees (walkers, traffic, bots) alike, far meshes included. Else a
+    /// batch grows its arrays (up to 7 KB at a time) whenever more of one look than ever come in view, and a
+    /// look first seen makes its batch, in the middle of play. Both of a look's batches (with and without
+    /// point lights) get the full room; they are kept while the scene lasts (about 70 bytes a renderer each).
+    /// </summary>
+    void SizeBatchesForScene()
+    {
+        sizedScene = Scenes.Current;
+        foreach (var b in batches.Values) b.Kept = false;
+        foreach (var g in meshes.Values) g.Kept = false;
+        foreach (var g in textures.Values) g.Kept = false;
+        sceneLooks.Clear();
+        sceneSeeThrough = 0;
+        var list = RenderRegistry.renderers;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer r) CountLook(r);
+        var systems = RenderRegistry.particles;
+        for (int i = 0; i < systems.Count; i++) Tex(systems[i].Texture ?? particleTexture).Kept = true;
+        Tex(particleTexture).Kept = true;
+        foreach (var t in PoolRecord.WithParked)
+            foreach (var rec in t.parked)
+                foreach (var c in rec.Components)
+                {
+                    if (c is MeshRenderer r) CountLook(r);
+                    else if (c is ParticleSystem ps) Tex(ps.Texture ?? particleTexture).Kept = true;
+                }
+        foreach (var ((mesh, look), n) in sceneLooks)
+            for (int k = 0; k < 2; k++)
+            {
+                bool lights = k == 1;
+                if (!batches.TryGetValue((mesh, look, lights), out var b)) b = MakeBatch(mesh, look, lights);
+                b.Kept = true;
+                b.LastUsed = frame;
+                if (b.Transforms.Length < n)
+                {
+                    int room = (int)BitOperations.RoundUpToPowerOf2((uint)n);
+                    Array.Resize(ref b.Transforms, room);
+                    Array.Resize(ref b.Keys, room);
+                }
+            }
+        // And the pass's lists: every batch at once, every see-through renderer at once.
+        activeBatches.EnsureCapacity(batches.Count);
+        transparent.EnsureCapacity(sceneSeeThrough);
+    }
+
+    int sceneSeeThrough;
+
+    /// <summary>
+    /// Counts a renderer under the mesh and look its batch would have (and its far mesh's), as the drawing keys
+    /// them, and uploads its meshes and texture now: a walker or a car first seen in play (or back after a
+    /// while out of view) would upload them in the middle of a frame. They are kept while the scene lasts.
+    /// </summary>
+    void CountLook(MeshRenderer r)
+    {
+        var mat = r.Material ?? defaultMaterial;
+        if (mat.Texture != null) Tex(mat.Texture).Kept = true;
+        if (mat.IsTransparent)
+        {
+            sceneSeeThrough++;
+            Keep(r.Mesh);
+            return;
+        }
+        var look = Look.Of(mat);
+        CountLook(r.Mesh, look);
+        if (r.FarDistance > 0f) CountLook(r.FarMesh, look);
+    }
+
+    void Keep(Mesh? mesh)
+    {
+        if (mesh != null && mesh.VertexCount > 0 && Mesh(mesh) is { } g) g.Kept = true;
+    }
+
+    void CountLook(Mesh? mesh, Look look)
+    {
+        if (mesh == null || mesh.VertexCount == 0) return;
+        if (mesh.IsScaledUnit(out var unit, out _)) mesh = unit;
+        Keep(mesh);
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(sceneLooks, (mesh, look), out _);
+        n++;
     }
 
     /// <summary>One bit per point light of this frame whose range reaches into the box.</summary>
@@ -929,8 +1023,8 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     void Evict()
     {
         evictMeshes.Clear(); evictTextures.Clear(); evictTargets.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictMeshes.Add(kv.Key);
-        foreach (var kv in textures) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTextures.Add(kv.Key);
+        foreach (var kv in meshes) if (!kv.Value.Kept && frame - kv.Value.LastUsed > EvictAfterFrames) evictMeshes.Add(kv.Key);
+        foreach (var kv in textures) if (!kv.Value.Kept && frame - kv.Value.LastUsed > EvictAfterFrames) evictTextures.Add(kv.Key);
         foreach (var kv in targets) if (frame - kv.Value.LastUsed > EvictAfterFrames) evictTargets.Add(kv.Key);
         foreach (var m in evictMeshes)
         {
@@ -941,7 +1035,7 @@ internal sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].Target); targets.Remove(t); }
         staleBatches.Clear();
         foreach (var kv in batches)
-            if (frame - kv.Value.LastUsed > EvictAfterFrames) staleBatches.Add(kv.Key);
+            if (!kv.Value.Kept && frame - kv.Value.LastUsed > EvictAfterFrames) staleBatches.Add(kv.Key);
         foreach (var k in staleBatches)
         {
             var b = batches[k];

@@ -159,4 +159,34 @@ public class RoutineTests
         a.StopRoutine(running);
         Assert.Same(running, a.StartRoutine(a.Ticks("t", 1), running));
     }
+
+    [Fact]
+    public void A_handle_made_ahead_reads_as_ended_runs_nothing_until_its_own_behaviour_starts_on_it()
+    {
+        using var t = new TestScene();
+        var a = t.Add<Ticker>("a");
+        var b = t.Add<Ticker>("b");
+        var ahead = a.RoutineHandle();
+        Assert.False(ahead.IsRunning);
+        Assert.True(ahead.IsDone);
+        t.Step(2);
+        Assert.Empty(a.Seen);
+        // A routine may wait on it: it has ended, so the wait is over at once.
+        IEnumerator Waits()
+        {
+            yield return ahead;
+            a.Seen.Add("waited");
+        }
+        a.StartRoutine(Waits());
+        t.Step(1);
+        Assert.Equal(new[] { "waited" }, a.Seen);
+
+        Assert.NotSame(ahead, b.StartRoutine(b.Ticks("b", 1), ahead));
+        var run = a.StartRoutine(a.Ticks("x", 2), ahead);
+        Assert.Same(ahead, run);
+        Assert.True(run.IsRunning);
+        t.Step(3);
+        Assert.Equal(new[] { "waited", "x0", "x1" }, a.Seen);
+        Assert.False(run.IsRunning);
+    }
 }
