@@ -27,9 +27,10 @@ internal static class JitterRoom
     public const int MovingConnections = 8;
 
     /// <summary>
-    /// Contacts at once a solid static body (a block, a road, the district's edge, a walker's mover) has
-    /// room for: at most 7 in those scenes. Kept small, since a level has about a thousand of them, most
-    /// never touched (about 0.3 MB in all).
+    /// Contacts at once a solid static body (a block, a road, the district's edge, a character's mover) has
+    /// room for: at most 7 in those scenes. Kept smaller, since any of them may be touched and most never are.
+    /// In `game1` that is 23 static and 120 moving bodies given room, about 65 KB in all (the city's pieces
+    /// are merged; most of a level's thousand Jitter2 bodies are triggers, which get none).
     /// </summary>
     public const int StaticContacts = 8;
 
