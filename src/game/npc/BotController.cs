@@ -20,6 +20,17 @@ public class BotController : Behaviour
     public const float RunOverSpeed = 2f;
     const float WalkSpeed = 0.6f;
     const float DestinationSpread = 3f;
+    /// <summary>
+    /// A bot the player cannot see walks to a point this far ahead of the player along the view, so it
+    /// comes round into the view before it fights, instead of shooting from behind.
+    /// </summary>
+    public const float IntoViewAhead = 9f;
+
+    // PERF: the live bots, kept as they come and go, so the player's aim looks at a short list, not the scene.
+    static readonly List<BotController> live = new(64);
+
+    /// <summary>The bots now in play (enabled, alive or dying this frame). Read it, do not change it.</summary>
+    public static IReadOnlyList<BotController> Live => live;
 
     public int health;
     Transform? player;
@@ -54,6 +65,9 @@ public class BotController : Behaviour
     Template? _medkit;
     Template? COIN;
 
+    // The last sight ray met the player. Until the first one, a bot that is close counts as seeing.
+    bool lineClear = true;
+
     // A second death (a car's two colliders, or a car contact in the frame the health ran out) would
     // credit the kill twice.
     bool dead;
@@ -82,6 +96,19 @@ public class BotController : Behaviour
         var level = GameController.Instance;
         _medkit = level._medkit;
         COIN = level.COIN;
+    }
+
+    public override void OnEnable()
+    {
+        if (!live.Contains(this)) live.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        int i = live.IndexOf(this);
+        if (i < 0) return;
+        live[i] = live[^1];
+        live.RemoveAt(live.Count - 1);
     }
 
     static GameController? LevelController() => SceneObject.Find("GameController")?.GetComponent<GameController>();
@@ -118,7 +145,10 @@ public class BotController : Behaviour
             animatorW.SetBool("Shoot_b", false);
         }
         if (animator) animator.Play("Walking");
-        if (agent && agent!.IsActiveAndEnabled && agent.IsOnNavArea) agent.SetDestination(player!.Position + p_dv);
+        // Out of the player's view the bot makes for a point ahead of the player, so it comes into sight.
+        bool seen = PlayerView.SeenOrNoView(Transform.Position);
+        if (agent && agent!.IsActiveAndEnabled && agent.IsOnNavArea)
+            agent.SetDestination(seen ? player!.Position + p_dv : player!.Position + PlayerView.Ahead(player.Forward) * IntoViewAhead + p_dv);
 
         float d = Vector3.Distance(Transform.Position, player!.Position);
         if (d < SightRange)
@@ -126,13 +156,12 @@ public class BotController : Behaviour
             if (frame % 10 == 0)
             {
                 FacePlayer();
-                var toPlayer = player.Position - Transform.Position;
-                if (toPlayer.LengthSquared() > 0f
-                    && Physics.Raycast(Transform.Position, Vector3.Normalize(toPlayer), out RayHit hit)
-                    && hit.Collider.Owner.Tag == "Player")
-                    state = 1;
+                lineClear = SeesPlayer();
+                if (seen && lineClear) state = 1;
             }
-            if (d < EngageRange) state = 1;
+            // Close by it fights even unseen by its sight ray, but not from behind a car or a corner the
+            // player cannot shoot through: then it walks on round it.
+            if (seen && d < EngageRange && (lineClear || !PlayerView.HasView)) state = 1;
         }
         if (frame % 80 == 0)
             p_dv = new Vector3(DestinationSpread * Rand.Range(-1f, 1f), 0f, DestinationSpread * Rand.Range(-1f, 1f));
@@ -143,6 +172,15 @@ public class BotController : Behaviour
         if (animator) animator.SetFloat("Speed_f", 0f);
         if (agent) agent!.Stop();
         if (frame % 3 != 0) return;
+        // The player turned away, or something came between: the bot holds its fire and walks round into
+        // the view again.
+        if (frame % 10 == 0 && PlayerView.HasView) lineClear = SeesPlayer();
+        if (!PlayerView.SeenOrNoView(Transform.Position) || !lineClear && PlayerView.HasView)
+        {
+            state = 0;
+            if (agent) agent!.Resume();
+            return;
+        }
         FacePlayer();
         if (Rand.Range(0, 5) == 1)
         {
@@ -160,6 +198,16 @@ public class BotController : Behaviour
             state = 0;
             if (agent) agent!.Resume();
         }
+    }
+
+    /// <summary>Whether the first thing on the line from the bot to the player is the player.</summary>
+    bool SeesPlayer()
+    {
+        // To the middle of the body: a line to the feet is cut by every kerb and bonnet in between.
+        var toPlayer = AimPoint() - Transform.Position;
+        return toPlayer.LengthSquared() > 0f
+            && Physics.Raycast(Transform.Position, Vector3.Normalize(toPlayer), out RayHit hit)
+            && hit.Collider.Owner.Tag == "Player";
     }
 
     /// <summary>Brings the fighting weapon out and plays its shooting pose.</summary>

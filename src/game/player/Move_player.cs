@@ -94,7 +94,7 @@ public class Move_player : Behaviour
         if (controller) controller.Move(Transform.Forward * speedMove * v * Time.Delta);
 
         float yaw = Transform.EulerAngles.Y;
-        Transform.EulerAngles = new Vector3(0f, yaw + h * 0.4f * speedRotation + extraYaw, 0f);
+        Transform.EulerAngles = new Vector3(0f, yaw + h * 0.4f * speedRotation + extraYaw + AssistTurn(yaw, h), 0f);
         extraYaw = 0f;
 
         if (grenadeRoutine == null && wpc && wpc.isFire && type == 9)
@@ -119,6 +119,20 @@ public class Move_player : Behaviour
     }
 
     Weapon? reloadLogged;
+
+    /// <summary>
+    /// While fire is held and no turn is asked for, the character turns toward the enemy its shots go to,
+    /// at most <see cref="AimAssist.TurnRate"/> degrees a second, so it faces what it shoots at.
+    /// </summary>
+    float AssistTurn(float yaw, float h)
+    {
+        if (!wpc || !wpc.isFire || Weapon.freeAim || MathF.Abs(h) > 0.05f || extraYaw != 0f) return 0f;
+        var t = HeldWeapon()?.target;
+        if (t == null || !t.Owner.IsAlive || !t.Owner.ActiveInHierarchy) return 0f;
+        float turn = AimAssist.TurnToward(yaw, Transform.Position, t.Position);
+        float most = AimAssist.TurnRate * Time.Delta;
+        return Math.Clamp(turn, -most, most);
+    }
 
     Weapon? HeldWeapon()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blocktown.Platform;
 
 namespace Blocktown.Game;
@@ -18,6 +19,18 @@ public class Player : Behaviour
     public int health;
     /// <summary>The bot is the boss.</summary>
     public bool isBos;
+
+    /// <summary>Where the last hit on this holder came from (the shooter's weapon, a blast), for the display's hit markers.</summary>
+    public Vector3 hitFrom;
+    /// <summary>The frame of that hit; −1 before any.</summary>
+    public int hitFrame = -1;
+
+    /// <summary>Remembers a hit from <paramref name="from"/> in this frame (the damage itself is dealt by lowering <see cref="health"/>).</summary>
+    public void HitFrom(Vector3 from)
+    {
+        hitFrom = from;
+        hitFrame = Time.FrameCount;
+    }
 
     public override void OnStart()
     {

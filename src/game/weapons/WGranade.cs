@@ -160,7 +160,9 @@ public class WGranade : Behaviour
             float d = Vector3.Distance(at, o.Transform.Position);
             if (d >= radius) continue;
             var holder = o.GetComponent<Player>();
-            if (holder) holder!.health -= (int)((radius - d) * share * energy);
+            if (!holder) continue;
+            holder!.health -= (int)((radius - d) * share * energy);
+            if (!holder.isBot) holder.HitFrom(at);
         }
     }
 }

@@ -80,7 +80,9 @@ public class Wbarrel : Behaviour
             float d = Vector3.Distance(at, o.Transform.Position);
             if (d >= radius) continue;
             var p = o.GetComponent<Player>();
-            if (p) p!.health -= WGranade.DepthDamage(radius, energy, d);
+            if (!p) continue;
+            p!.health -= WGranade.DepthDamage(radius, energy, d);
+            if (!p.isBot) p.HitFrom(at);
         }
         found.Clear();
     }

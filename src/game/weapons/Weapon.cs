@@ -330,7 +330,9 @@ public class Weapon : Behaviour
         }
         else if (tag == "Player")
         {
-            if (!PlayerDrives()) Hurt(hitObject.GetComponent<Player>(), energy / 2, 2 * energy + energy / 4);
+            var holder = hitObject.GetComponent<Player>();
+            if (!PlayerDrives()) Hurt(holder, energy / 2, 2 * energy + energy / 4);
+            if (holder) holder!.HitFrom(Transform.Position);
             Flash();
             return;
         }
@@ -372,16 +374,16 @@ public class Weapon : Behaviour
     {
         if (isBot) return Transform.Forward;
         if (freeAim) { target = null; return FreeAimDirection(Transform); }
-        var list = sanar ? sanar!.enemyList : null;
         // A helicopter or turret already brought down is no target any more, though its wreck still falls.
-        if (list != null) sanar!.Prune();
-        if (list == null || list.Count == 0)
+        if (sanar) sanar!.Prune();
+        var chosen = AimAssist.Choose(sanar ? sanar : null, Transform.Position, Transform.Forward, out Vector3 point);
+        if (chosen == null)
         {
             target = null;
             return Transform.Forward;
         }
-        target = Close_obj(list, sanar!.Owner)!.Transform;
-        return MathX.Normalized(target.Position - Transform.Position);
+        target = chosen.Transform;
+        return MathX.Normalized(point - Transform.Position);
     }
 
     static void Hurt(Player? holder, int low, int high)
@@ -408,8 +410,9 @@ public class Weapon : Behaviour
     }
 
     /// <summary>
-    /// The enemy to aim at: the nearest entry within 100 m of <paramref name="target"/>, ties to the earlier
-    /// entry; when none is that near, a random entry. Destroyed entries are skipped.
+    /// The plain choice from a list: the nearest entry within 100 m of <paramref name="target"/>, ties to the
+    /// earlier entry; when none is that near, a random entry. Destroyed entries are skipped. The player's
+    /// shots go through <see cref="AimAssist"/> instead, which also keeps to what the player faces and can hit.
     /// </summary>
     public static SceneObject? Close_obj(List<SceneObject> list, SceneObject target)
     {

@@ -55,8 +55,36 @@ public class WeaponController : Behaviour
     // PERF: every frame on every character; no lookups, no allocation.
     public override void OnFrame()
     {
+        if (isFire && !isBot) TakeLoadedGunWhenDry();
         if (isFire) Fire();
         if (!isBot && arm != null && armRotator != null) arm.Rotation = armRotator.Rotation;
+    }
+
+    /// <summary>
+    /// The player's held weapon has run dry (nothing loaded, no spare magazine) under a held trigger: the
+    /// next gun that still has a cartridge is taken, so the fight goes on without a trip to the keys. The
+    /// grenades are never taken for the player: a throw is a choice.
+    /// </summary>
+    void TakeLoadedGunWhenDry()
+    {
+        if ((uint)currentWeaponId >= (uint)weapons.Length) return;
+        var held = weapons[currentWeaponId];
+        if (!held || held.bulletsInMag > 0 || held.bulletsMag > 0) return;
+        int next = NextLoadedGun(weapons, currentWeaponId);
+        if (next >= 0) ChangeWeaponTo(next);
+    }
+
+    /// <summary>The first gun after <paramref name="current"/> (in the set's order, round to the start) with a cartridge loaded or spare, or −1.</summary>
+    public static int NextLoadedGun(Weapon[] set, int current)
+    {
+        int n = set.Length;
+        for (int k = 1; k < n; k++)
+        {
+            int i = ((current + k) % n + n) % n;
+            var w = set[i];
+            if (w && w.weaponType == 1 && (w.bulletsInMag > 0 || w.bulletsMag > 0)) return i;
+        }
+        return -1;
     }
 
     /// <summary>The fire control is pressed or released.</summary>

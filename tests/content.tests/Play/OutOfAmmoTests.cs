@@ -17,7 +17,8 @@ public class OutOfAmmoTests
         Scenes.LoadNow("game1");
         t.Step(2);
         Click(t, Button("GAME", "button"));
-        var shotgun = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!.weapons[1];
+        var set = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!;
+        var shotgun = set.weapons[1];
         var notice = SceneObject.Find("Play display")!.Transform.Find("out of ammo")!.Owner;
         Tap(t, Key.Digit2);
         Assert.False(notice.ActiveSelf);
@@ -27,6 +28,11 @@ public class OutOfAmmoTests
         t.Step(30);
         Input.Simulated.SetKey(Key.Space, false);
         t.Step(1);
+        // Under the held trigger the dry shotgun handed over to the next gun with cartridges; taken again by
+        // its key, it says it is empty.
+        Assert.Equal(2, set.currentWeaponId);
+        Assert.False(notice.ActiveSelf);
+        Tap(t, Key.Digit2);
         Assert.True(notice.ActiveSelf);
         var title = notice.Transform.Find("title")!.Owner.GetComponent<UiText>()!;
         Assert.Equal("OUT OF AMMO", title.Text);

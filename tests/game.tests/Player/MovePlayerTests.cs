@@ -107,6 +107,39 @@ public class MovePlayerTests
     }
 
     [Fact]
+    public void Holding_fire_turns_the_character_toward_its_target_at_the_assist_rate_and_a_turn_key_overrides_it()
+    {
+        using var t = new TestScene(frameTime: 0.02f);
+        var rig = Build(t);
+        var body = rig.Move.Transform;
+        // Solid, so the cross-hair's ray toward it meets it and the target stays.
+        var foe = Objects.Build(() =>
+        {
+            var o = new SceneObject("foe");
+            o.Transform.Position = new Vector3(10f * MathF.Sin(60f * MathX.Deg2Rad), 0f, 10f * MathF.Cos(60f * MathX.Deg2Rad));
+            o.AddComponent<BoxCollider>();
+            return o;
+        });
+        t.Step();
+        rig.Set.weapons[0].target = foe.Transform;
+
+        // Without fire held the character stays as it is.
+        t.Step(10);
+        Assert.Equal(0f, body.EulerAngles.Y, 3);
+
+        rig.Set.isFire = true;
+        t.Step(5);
+        Assert.Equal(5 * AimAssist.TurnRate * 0.02f, body.EulerAngles.Y, 1);
+        t.Step(30);
+        Assert.Equal(60f, body.EulerAngles.Y, 1);
+
+        // The player's own turn wins: the stick to the left turns left, away from the target.
+        Hold(-1f, 0f);
+        t.Step(10);
+        Assert.Equal(60f - 10 * 0.8f, body.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void While_driving_nothing_walks_turns_or_triggers_a_reload()
     {
         using var t = new TestScene(frameTime: 0.02f);

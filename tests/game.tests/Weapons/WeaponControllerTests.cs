@@ -32,6 +32,38 @@ public class WeaponControllerTests
         return set!;
     }
 
+    [Theory]
+    // Loads: cartridges loaded / spare magazines per weapon; "g" marks the grenade thrower.
+    [InlineData(true, false, "0/0 3/0g 0/0 0/2 3/0", 3)]    // passes over the grenades and a dry gun, takes a spare-only gun
+    [InlineData(true, false, "0/0 0/0 0/0 0/0 4/0", 4)]
+    [InlineData(true, false, "2/0 0/0 0/0 3/0 3/0", 0)]     // the held gun still has a cartridge
+    [InlineData(true, false, "0/0 3/0g 0/0 0/0 0/0", 0)]    // nothing but grenades left: it stays dry
+    [InlineData(false, false, "0/0 3/0 3/0 3/0 3/0", 0)]    // the trigger is not held
+    [InlineData(true, true, "0/0 3/0 3/0 3/0 3/0", 0)]      // a bot's set never hands over
+    public void A_dry_weapon_under_a_held_trigger_hands_over_to_the_next_gun_with_a_cartridge(bool fire, bool isBot, string loads, int held)
+    {
+        using var t = new TestScene();
+        var parts = loads.Split(' ');
+        int i = 0;
+        var set = Set(parts.Length, isBot, w =>
+        {
+            var p = parts[i++];
+            var n = p.TrimEnd('g').Split('/');
+            w.bulletsInMag = int.Parse(n[0]);
+            w.bulletsMag = int.Parse(n[1]);
+            if (p.EndsWith('g')) w.weaponType = 2;
+        });
+        // The player's set reads stored magazines when it is made; put the table's back.
+        for (int k = 0; k < parts.Length; k++) set.weapons[k].bulletsMag = int.Parse(parts[k].TrimEnd('g').Split('/')[1]);
+        set.ChangeWeaponTo(0);
+        set.isFire = fire;
+
+        t.Step(2);
+
+        Assert.Equal(held, set.currentWeaponId);
+        Assert.True(set.weapons[held].isActive);
+    }
+
     [Fact]
     public void The_player_set_reads_w1_to_w7_of_location_0_when_none_is_stored()
     {
