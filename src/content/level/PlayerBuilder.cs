@@ -87,6 +87,7 @@ public static class PlayerBuilder
 
         var health = p.AddComponent<Player>();
         health.isBot = false;
+        p.AddComponent<HitDirection>().health = health;
         var set = p.AddComponent<WeaponController>();
         set.isBot = false;
         set.arm = mount.Transform;

@@ -308,6 +308,7 @@ public class Weapon : Behaviour
             if (tag == "bot")
             {
                 Hurt(hitObject.GetComponent<Player>(), energy, energy + energy / 4);
+                Bleed(hit.Point);
                 RaiseAggression();
                 return;
             }
@@ -384,6 +385,22 @@ public class Weapon : Behaviour
         }
         target = chosen.Transform;
         return MathX.Normalized(point - Transform.Position);
+    }
+
+    /// <summary>Frames between two blood puffs of one weapon: a fast gun shows every few hits, not each.</summary>
+    const int BleedGap = 8;
+    int bledAt = -BleedGap;
+    GameController? level;
+
+    /// <summary>A puff of blood where a shot met a walker, so a hit shows as one.</summary>
+    void Bleed(Vector3 at)
+    {
+        if (Time.FrameCount - bledAt < BleedGap) return;
+        if (!level) level = Objects.FindFirst<GameController>();
+        var blood = level ? level!.Blood_man : null;
+        if (blood == null) return;
+        bledAt = Time.FrameCount;
+        Objects.Instantiate(blood, at, Quaternion.Identity);
     }
 
     static void Hurt(Player? holder, int low, int high)

@@ -47,7 +47,9 @@ public class FirstFightTests
         sim.SetKey(Key.Space, true);
         var alive = new Dictionary<BotController, Player>();
         float firstKill = -1f;
-        int unseenHits = 0, was = health.health;
+        int unseenHits = 0, hits = 0, marked = 0, was = health.health;
+        bool hitLastFrame = false;
+        var markers = me.Owner.GetComponent<HitDirection>()!;
         for (int f = 0; f < 60 * 60 && !gc.endwave && pc.isActive; f++)
         {
             BotController? nearest = null;
@@ -72,15 +74,25 @@ public class FirstFightTests
             foreach (var b in Objects.FindAll<BotController>())
                 if (b.isActive) alive[b] = b.Owner.GetComponent<Player>()!;
 
-            if (health.health < was && !Objects.FindAll<BotController>().Any(b => b.state == 1 && OnScreen(b.Transform.Position)))
-                unseenHits++;
+            // A hit after the markers' own step of the frame shows from the next one.
+            if (hitLastFrame && markers.Shown > 0) marked++;
+            hitLastFrame = health.health < was;
+            if (hitLastFrame)
+            {
+                hits++;
+                if (!Objects.FindAll<BotController>().Any(b => b.state == 1 && OnScreen(b.Transform.Position))) unseenHits++;
+            }
             was = health.health;
         }
+        t.Step();
+        if (hitLastFrame && markers.Shown > 0) marked++;
         LetGo();
 
         Assert.True(gc.endwave, $"wave 1 not cleared in a minute: {pc.mission_Kills} kills, health {health.health}");
         Assert.True(pc.isActive && health.health > Player.PlayerStartHealth / 2, $"health {health.health}");
         Assert.InRange(firstKill, 0f, 20f);
         Assert.InRange(unseenHits, 0, 2);
+        // Every hit taken shows where it came from.
+        Assert.Equal(hits, marked);
     }
 }
