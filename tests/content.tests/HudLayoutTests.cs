@@ -159,6 +159,8 @@ public class HudLayoutTests
         t.Step(30);
         Input.Simulated.SetKey(Key.Space, false);
         t.Step(2);
+        // The held trigger handed the dry shotgun over to the next loaded gun: take it again.
+        PlayerHands.Tap(t, Key.Digit2);
         var play = SceneObject.Find("Play display")!.Transform;
         var notice = play.Find("out of ammo")!.Owner;
         Assert.True(notice.ActiveSelf);
