@@ -493,6 +493,66 @@ public class DesktopControlsTests
         Assert.True(Time.Scale > 0f);
     }
 
+    /// <summary>
+    /// With the on-screen controls always shown, a mouse press that starts on the stick walks the player,
+    /// the knob stays under the pointer, and nothing fires or turns, with mouse aim on as well as off (mouse
+    /// aim leaves the pointer free then, so it can reach the stick); a press in the view still fires.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mouse_drag_of_the_shown_stick_walks_with_the_knob_under_the_pointer_and_fires_nothing(bool mouseAim)
+    {
+        using var t = new TestScene(5);
+        OptionsFile.Set(GameOptions.MouseAim, mouseAim);
+        OptionsFile.Set(GameOptions.TouchControls, "always");
+        GameOptions.Install();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
+        t.Step(2);
+        Assert.False(ViewControl.HoldsPointer);
+        var player = SceneObject.Find("FPSController")!;
+        var weapons = player.GetComponent<WeaponController>()!;
+        var gun = weapons.weapons[weapons.currentWeaponId];
+        int bullets = gun.bulletsInMag;
+        var stick = Objects.FindFirst<VirtualJoystick>()!;
+        Assert.True(stick.Visible);
+        var start = player.Transform.Position;
+        float yaw = player.Transform.EulerAngles.Y;
+        var sim = Input.Simulated;
+
+        var at = stick.ScreenArea.Center;
+        sim.SetPointer(at, true);
+        t.Step(2);
+        for (int i = 0; i < 10; i++)
+        {
+            at += new System.Numerics.Vector2(0f, 5f);
+            sim.SetPointer(at, true);
+            t.Step();
+        }
+        Assert.True(stick.IsDragged);
+        Assert.True(System.Numerics.Vector2.Distance(at, stick.KnobPosition) < 1f, $"knob {stick.KnobPosition}, pointer {at}");
+        Assert.InRange(stick.Vertical, 0.75f, 0.9f);
+        t.StepSeconds(1.5f);
+        Assert.False(weapons.isFire);
+        sim.SetPointer(at, false);
+        t.Step(2);
+        Assert.False(stick.IsDragged);
+        float walked = System.Numerics.Vector3.Distance(start with { Y = 0f }, player.Transform.Position with { Y = 0f });
+        Assert.True(walked > 2f, $"walked {walked:F2} m");
+        Assert.Equal(bullets, gun.bulletsInMag);
+        Assert.InRange(MathF.Abs(MathF.IEEERemainder(player.Transform.EulerAngles.Y - yaw, 360f)), 0f, 1f);
+
+        var view = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.55f);
+        sim.SetPointer(view, true);
+        t.StepSeconds(0.6f);
+        Assert.True(weapons.isFire);
+        sim.SetPointer(view, false);
+        t.Step(2);
+    }
+
     [Fact]
     public void With_mouse_aim_the_mouse_turns_the_player_and_tilts_the_shots_and_the_view()
     {
@@ -520,6 +580,7 @@ public class DesktopControlsTests
         }
         t.Step(10);
         Assert.True(ViewControl.MouseAiming);
+        Assert.True(ViewControl.HoldsPointer); // no on-screen controls to reach: the pointer is held
         float turned = MathF.IEEERemainder(player.EulerAngles.Y - yaw, 360f);
         Assert.InRange(turned, 5f, 30f);
         Assert.True(Weapon.freeAim);

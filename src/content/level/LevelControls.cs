@@ -8,8 +8,9 @@ namespace Blocktown.Content;
 /// gamepad's right trigger) is held or the left mouse button is held after a press in the view, and stops
 /// when all are let go, a panel opens over play or the player sits in a car (there the fire key is the
 /// handbrake and the trigger the throttle). A mouse press that lands on a button of the display or starts
-/// a drag of the on-screen joystick works that control and fires nothing; a finger on a touch screen fires
-/// only through the FIRE button.
+/// a drag of the on-screen joystick works that control and fires nothing, with mouse aim too while the
+/// on-screen controls show (mouse aim leaves the pointer free then); a finger on a touch screen fires only
+/// through the FIRE button.
 /// </summary>
 public sealed class FireControl : Behaviour
 {
@@ -26,7 +27,7 @@ public sealed class FireControl : Behaviour
         if (!Input.GetMouseButton(MouseButtons.Left)) mouseFire = false;
         else if (Input.GetMouseButtonDown(MouseButtons.Left))
             mouseFire = open && !Input.TouchScreenUsed && !(joystick != null && joystick.IsDragged)
-                && (ViewControl.MouseAiming || InterfaceModule.TopButtonAt(UiEvents.PressPosition) == null);
+                && (ViewControl.HoldsPointer || InterfaceModule.TopButtonAt(UiEvents.PressPosition) == null);
         bool now = open && (mouseFire || (button != null && button.IsPressed && button.Owner.ActiveInHierarchy)
             || Input.GetButton("Fire"));
         if (now == held || weapons == null) return;

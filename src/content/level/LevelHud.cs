@@ -217,6 +217,8 @@ public static class LevelHud
         joy.Corner = ScreenCorner.BottomLeft;
         joy.Margin = new Vector2(40f, 40f);
         joy.Size = 220f;
+        // The knob stays under the finger or the mouse up to the rim, and there the stick is at full tilt.
+        joy.Reach = 1f - joy.KnobScale;
         var fire = Button(game, "fire", "FIRE", 30, new Color(0.8f, 0.2f, 0.16f, 0.85f), TextAnchor.MiddleCenter);
         Place(fire, 1, 0, -40, 40, 170, 170, pivotX: 1, pivotY: 0);
         joyObj.AddComponent<TouchControl>();

@@ -32,7 +32,13 @@ public sealed class VirtualJoystick : Behaviour
     /// <summary>Drags shorter than this fraction of the half-size read as 0.</summary>
     public float DeadZone;
 
-    /// <summary>Draw the base and knob in the interface pass.</summary>
+    /// <summary>
+    /// Drag length for full tilt, as a fraction of the half-size. At 1 the finger reaches full tilt at the
+    /// area's edge; at 1 − <see cref="KnobScale"/> the knob stays under the finger up to the base's rim.
+    /// </summary>
+    public float Reach = 1f;
+
+    /// <summary>Draw the base and knob in the interface pass and take new drags; a hidden stick still follows the axes.</summary>
     public bool Visible = true;
     public Texture? BaseTexture, KnobTexture;
     public Color BaseColor = new(1f, 1f, 1f, 0.35f);
@@ -97,7 +103,7 @@ public sealed class VirtualJoystick : Behaviour
         var area = ScreenArea;
         if (fingerId >= 0 && (!Input.TryGetTouchById(fingerId, out var held) || held.Phase == TouchPhase.Ended))
             fingerId = -1;
-        if (fingerId < 0)
+        if (fingerId < 0 && Visible)
         {
             for (int i = 0; i < Input.TouchCount; i++)
             {
@@ -112,8 +118,9 @@ public sealed class VirtualJoystick : Behaviour
         if (fingerId >= 0 && Input.TryGetTouchById(fingerId, out var touch))
         {
             float hw = MathF.Max(1f, area.Width * 0.5f), hh = MathF.Max(1f, area.Height * 0.5f);
-            float h = MathX.Clamp((touch.Position.X - (area.X + hw)) / hw, -1f, 1f);
-            float v = MathX.Clamp((touch.Position.Y - (area.Y + hh)) / hh, -1f, 1f);
+            float reach = Reach > 0f ? MathF.Min(Reach, 1f) : 1f;
+            float h = MathX.Clamp((touch.Position.X - (area.X + hw)) / (hw * reach), -1f, 1f);
+            float v = MathX.Clamp((touch.Position.Y - (area.Y + hh)) / (hh * reach), -1f, 1f);
             if (DeadZone > 0f && h * h + v * v < DeadZone * DeadZone) h = v = 0f;
             horizontal = h;
             vertical = v;

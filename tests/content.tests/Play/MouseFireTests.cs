@@ -22,6 +22,14 @@ public class MouseFireTests
     public void Holding_the_left_mouse_button_in_the_view_fires_and_elsewhere_works_only_that_control(PressOn where, bool fires)
     {
         using var t = InPlay("game1");
+        if (where == PressOn.Joystick)
+        {
+            // The stick takes presses only where it is shown.
+            OptionsFile.Set(Blocktown.Content.Menus.GameOptions.TouchControls, "always");
+            Blocktown.Content.Menus.GameOptions.Install();
+            t.Step(2);
+            Assert.True(Objects.FindFirst<VirtualJoystick>()!.Visible);
+        }
         var weapons = SceneObject.Find("FPSController")!.GetComponent<WeaponController>()!;
         Tap(t, Key.Digit3);
         var smg = weapons.weapons[2];
