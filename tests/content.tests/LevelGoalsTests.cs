@@ -286,7 +286,12 @@ public class LevelGoalsTests
         bool won = t.StepUntil(() => win.ActiveSelf, 60 * seconds);
         Input.Simulated.SetKey(Key.W, false);
         var player = SceneObject.Find("FPSController")!.Transform.Position;
-        Assert.True(won, $"still {Vector2.Distance(new(player.X, player.Z), new(beacon.X, beacon.Z)):0.0} m from the beacon after {seconds} s of walking ahead");
+        float flat = Vector2.Distance(new(player.X, player.Z), new(beacon.X, beacon.Z));
+        Assert.True(won, $"still {flat:0.0} m from the beacon after {seconds} s of walking ahead");
+        // The ring on the ground shows where standing wins: the win comes as the player steps into it
+        // (the goal is tested every fifth frame, a few tenths of a metre at a walk).
+        float ring = SceneObject.Find("goal beacon")!.Transform.Find("ring")!.Owner.GetComponent<MeshRenderer>()!.Bounds.Extents.X;
+        Assert.InRange(flat, ring - 0.5f, ring + 0.05f);
     }
 
     public static TheoryData<int, int> AllLevels()

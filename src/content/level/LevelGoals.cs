@@ -17,7 +17,7 @@ public static class LevelGoals
     /// The beacon: a tall column of light the player can see over the roofs. Slim and a little denser than
     /// it was (1.2 m and alpha 110): a see-through column is blended into every pixel it covers, however far.
     /// </summary>
-    const float BeaconHeight = 70f, BeaconRadius = 0.75f, BeaconRing = 2f;
+    const float BeaconHeight = 70f, BeaconRadius = 0.75f, BeaconRing = 1.7f;
     const byte BeamAlpha = 150;
     /// <summary>Sides of the column: unlit and of one colour, it shows only its outline, which 8 sides keep round enough.</summary>
     const int BeamSides = 8;
@@ -522,7 +522,7 @@ public static class LevelGoals
     /// <summary>What the start card says: the level's number, name and goal.</summary>
     public static string GoalSentence(LevelPlan level) => level.Goal switch
     {
-        LevelGoalKind.Reach => "Get to " + level.Place + ": follow the tall blue light.",
+        LevelGoalKind.Reach => "Get to " + level.Place + ": follow the tall beam of light.",
         LevelGoalKind.Destroy => level.AirTargets
             ? "Bring down everything under a red diamond: turrets, the helicopter and barrels."
             : "Blow up the " + level.Need + " barrels under the red diamonds.",
