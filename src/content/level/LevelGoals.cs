@@ -17,7 +17,7 @@ public static class LevelGoals
     /// The beacon: a tall column of light the player can see over the roofs. Slim and a little denser than
     /// it was (1.2 m and alpha 110): a see-through column is blended into every pixel it covers, however far.
     /// </summary>
-    const float BeaconHeight = 70f, BeaconRadius = 0.75f, BeaconRing = 1.7f;
+    const float BeaconHeight = 70f, BeaconRadius = 0.75f, BeaconRing = 2f;
     const byte BeamAlpha = 150;
     /// <summary>Sides of the column: unlit and of one colour, it shows only its outline, which 8 sides keep round enough.</summary>
     const int BeamSides = 8;

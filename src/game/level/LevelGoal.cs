@@ -113,7 +113,8 @@ public class LevelGoal : Behaviour
     /// <summary>The number the goal line shows: metres, objects, kills or whole seconds.</summary>
     public int LineNumber() => kind switch
     {
-        LevelGoalKind.Reach => pc != null ? (int)FlatDistance(pc.Transform.Position, pc.mission_Target) : 0,
+        // Rounded up, so the line reads 2 m only once the player stands inside the 2 m that wins.
+        LevelGoalKind.Reach => pc != null ? (int)MathF.Ceiling(FlatDistance(pc.Transform.Position, pc.mission_Target)) : 0,
         LevelGoalKind.Destroy => pc != null ? pc.ObjectDestruction : 0,
         LevelGoalKind.Kills => pc != null ? pc.mission_Kills : 0,
         LevelGoalKind.Survive => (int)MathF.Ceiling(timeLeft),
