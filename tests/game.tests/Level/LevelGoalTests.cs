@@ -62,7 +62,7 @@ public class LevelGoalTests
             switch (kind)
             {
                 case LevelGoalKind.Reach:
-                    f.Pc.mission_Target = f.Pc.Transform.Position + new System.Numerics.Vector3(0f, 0f, n + 0.5f);
+                    f.Pc.mission_Target = f.Pc.Transform.Position + new System.Numerics.Vector3(0f, 0f, n - 0.5f); // n m, rounded up
                     break;
                 case LevelGoalKind.Destroy: f.Pc.ObjectDestruction = n; break;
                 case LevelGoalKind.Kills: f.Pc.mission_Kills = n; break;
