@@ -17,13 +17,26 @@ public static class PlayerView
     /// <summary>There is a camera whose view counts.</summary>
     public static bool HasView => Camera.Main != null;
 
+    // PERF: every bot asks every frame; the camera's matrix is worked out once a frame, not once a question.
+    static int cachedFrame = -1;
+    static Camera? cachedCamera;
+    static Matrix4x4 toClip;
+
     /// <summary>Whether the point is on screen, in front of the camera and inside the view's side margins.</summary>
     public static bool Sees(Vector3 point)
     {
         var cam = Camera.Main;
         if (cam == null) return false;
-        var v = cam.WorldToViewportPoint(point);
-        return v.Z > 0f && v.X >= EdgeMargin && v.X <= 1f - EdgeMargin;
+        if (cachedFrame != Time.FrameCount || !ReferenceEquals(cachedCamera, cam))
+        {
+            cachedFrame = Time.FrameCount;
+            cachedCamera = cam;
+            toClip = cam.WorldToClip;
+        }
+        var c = Vector4.Transform(new Vector4(point, 1f), toClip);
+        if (c.W <= 1e-6f) return false;
+        float x = (c.X / c.W + 1f) * 0.5f;
+        return x >= EdgeMargin && x <= 1f - EdgeMargin;
     }
 
     /// <summary>Whether the point counts as seen: on screen, or anywhere when the scene has no view.</summary>
