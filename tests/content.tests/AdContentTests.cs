@@ -121,7 +121,7 @@ public class AdWidgetPlacesTests
         SceneCatalog.RegisterAll();
         Scenes.LoadNow("Menu");
         t.Step(2);
-        var extras = Array.ConvertAll(new[] { "more games", "privacy", "ad sample", "showroom car" }, n => SceneObject.Find(n)!);
+        var extras = Array.ConvertAll(new[] { "more games", "privacy", "ad sample", "showroom card" }, n => SceneObject.Find(n)!);
         foreach (var o in extras) Assert.True(o.ActiveSelf, o.Name);
         var main = SceneObject.Find("Main page")!;
         main.SetActive(false);
@@ -133,6 +133,23 @@ public class AdWidgetPlacesTests
         var music = SceneObject.Find("Menu music")!.GetComponent<AudioSource>()!;
         t.StepSeconds(1.2f);
         Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_click_on_the_showroom_card_beside_the_menu_opens_the_showroom()
+    {
+        using var t = new TestScene(frameTime: 0.1f);
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(2);
+        var card = SceneObject.Find("showroom card")!;
+        var page = SceneObject.Find("Main page")!.Transform.Find("side panel")!.Owner.GetComponent<UiRect>()!.ScreenRect;
+        Assert.False(card.GetComponent<UiRect>()!.ScreenRect.Overlaps(page));
+        Assert.Equal("IN THE SHOWROOM", card.Transform.Find("heading")!.Owner.GetComponent<UiText>()!.Text);
+        Player1.Tap(t, card.GetComponent<UiButton>()!);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "Intro", 30));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public static class MenuAds
     public const int BillboardLayer = 30;
     static readonly Vector3 BillboardOrigin = new(0f, -400f, 0f);
 
-    public static void Build(SceneObject mainPage, SceneObject canvas)
+    public static void Build(SceneObject mainPage, SceneObject canvas, Action? openShowroom = null)
     {
         HouseAds.Ensure();
         // The links, the sample's button and the car picture sit on the canvas itself, over the page's
@@ -46,10 +46,18 @@ public static class MenuAds
         var sampleButton = MenuUi.Button(row, "ad sample", "AD SAMPLE", 18, MenuUi.ButtonGrey, () => sample.SetActive(!sample.ActiveSelf));
         MenuUi.Place(sampleButton, 0, 0.5f, 456, -268, 136, 40);
 
-        var picture = MenuUi.Image(row, "showroom car", Color.White, HouseAds.CarPicture);
+        // The car stands on a card of its own, named and pressable, so it reads as the showroom's, not as a
+        // car afloat over the city.
+        var card = MenuUi.Button(row, "showroom card", "", 18, MenuUi.Panel, openShowroom ?? (() => { }));
+        MenuUi.Place(card, 1, 0, -230, 200, 360, 330);
+        var heading = MenuUi.Text(card.Owner, "heading", "IN THE SHOWROOM", 24, TextAnchor.MiddleCenter, MenuUi.Accent);
+        MenuUi.Place(heading, 0.5f, 1, 0, -28, 340, 36);
+        var picture = MenuUi.Image(card.Owner, "showroom car", Color.White, HouseAds.CarPicture);
         picture.PreserveAspect = true;
-        MenuUi.Place(picture, 1, 0, -230, 200, 340, 340);
+        MenuUi.Place(picture, 0.5f, 0.5f, 0, -4, 360, 290);
         picture.Enabled = HouseAds.CarPicture != null;
+        var go = MenuUi.Text(card.Owner, "go", "TAKE A CAR FOR A SPIN  >", 18, TextAnchor.MiddleCenter, MenuUi.Dim);
+        MenuUi.Place(go, 0.5f, 0, 0, 26, 340, 30);
         if (HouseAds.CarPicture == null) BillboardRig(picture, canvas);
 
         var follow = links.AddComponent<ShowHide>();
@@ -59,7 +67,7 @@ public static class MenuAds
         var mirror = links.AddComponent<ShowHideBtn>();
         mirror.g1 = mainPage;
         mirror.b1 = sampleButton.Owner;
-        mirror.b2 = picture.Owner;
+        mirror.b2 = card.Owner;
 
         // A tune of the car radio, once, a second after the menu opens.
         var music = new SceneObject("Menu music");

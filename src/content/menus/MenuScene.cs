@@ -38,7 +38,7 @@ public static class MenuScene
         managerObj.AddComponent<MenuKeys>().menu = menu;
 
         var main = BuildMainPage(root, menu, starter, info);
-        Ads.MenuAds.Build(main, root);
+        Ads.MenuAds.Build(main, root, starter.StartGame);
         var locations = BuildLocationPage(root, menu, info, out var locationButtons);
         var levels = BuildLevelPage(root, menu, info, out var levelButtons);
         locations.SetActive(false);
