@@ -263,6 +263,122 @@ public class CarTheftSceneTests
         Assert.True(control.Driving);
     }
 
+    /// <summary>
+    /// A car driven nose first into a wall stands at 0 km/h; T (with the gas still held, or let go) sets it
+    /// back on the road, nose along it, and it drives off from there.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void T_frees_a_car_stuck_nose_against_a_wall(bool gasHeld)
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var car = NearestCar(player.Transform.Position);
+        StandBeside(player, car);
+        t.Step(3);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.True(control.Driving);
+        var body = car.GetComponent<RigidBody>()!;
+        var driver = car.GetComponent<CarController>()!;
+
+        // The nearest wall around the car, and the car set 4 m off it, facing it.
+        var here = car.Transform.Position;
+        RayHit wall = default;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (Physics.Raycast(here + new Vector3(0f, 1.2f, 0f), dir, out var hit, 60f, Physics.DefaultRaycastLayers, TriggerInteraction.Ignore)
+                && hit.RigidBody == null && MathF.Abs(hit.Normal.Y) < 0.2f && hit.Distance < best)
+            {
+                best = hit.Distance;
+                wall = hit;
+            }
+        }
+        Assert.True(best < 60f, "no wall near the car");
+        var facing = -wall.Normal with { Y = 0f };
+        float yaw = MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI;
+        var rot = Quat.Euler(0f, yaw, 0f);
+        body.Position = new Vector3(wall.Point.X, here.Y + 0.3f, wall.Point.Z) - facing * 5f;
+        body.Rotation = rot;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.WakeUp();
+        Physics.SyncTransforms();
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(4f);
+        Assert.InRange(driver.SpeedKmh, -3f, 3f);
+        var stuck = car.Transform.Position;
+        if (!gasHeld) Keys.SetKey(Key.W, false);
+
+        Keys.TapKey(Key.T);
+        t.Step(2);
+        Assert.Equal(CarNotice.Recovering, Notice());
+        t.StepSeconds(2.5f);
+        Keys.SetKey(Key.W, false);
+        var middle = car.Transform.TransformPoint(new Vector3(0f, 0f, car.GetComponent<BoxCollider>()!.Center.Z));
+        float nearest = float.PositiveInfinity;
+        foreach (var p in Objects.FindAll<Point_car>())
+            nearest = MathF.Min(nearest, Vector3.Distance(p.Transform.Position with { Y = 0f }, middle with { Y = 0f }));
+        Assert.True(Vector3.Distance(stuck, car.Transform.Position) > 2f || nearest < 3f, $"still at the wall, {nearest:F1} m from the road, v {body.Velocity}");
+        Assert.True(car.Transform.Up.Y > 0.95f);
+
+        var from = car.Transform.Position;
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(2f);
+        Keys.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 5f, "does not drive off");
+    }
+
+    /// <summary>The car notice's line while it shows, else null.</summary>
+    static string? Notice()
+    {
+        var strip = SceneObject.Find("car notice");
+        return strip != null && strip.ActiveInHierarchy ? strip.Transform.Find("text")!.Owner.GetComponent<UiText>()!.Text : null;
+    }
+
+    /// <summary>
+    /// R in the car names the station that came on, again "RADIO OFF", each for two seconds in the car notice
+    /// (so the radio shows without sound); T while the car rolls says it must stop first, and nothing moves it.
+    /// </summary>
+    [Fact]
+    public void The_radio_and_a_refused_recovery_say_so_on_screen_for_two_seconds()
+    {
+        using var t = Start();
+        var control = PlayerHands.IntoStartCar(t);
+        Assert.Null(Notice());
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Keys.TapKey(Key.R);
+            t.Step(2);
+            seen.Add(Notice() ?? "(none)");
+            t.StepSeconds(0.5f);
+        }
+        Assert.Equal(new[] { CarNotice.Line(0), CarNotice.Line(-1), CarNotice.Line(2), CarNotice.Line(-1) }, seen);
+        Assert.StartsWith("RADIO  ", CarNotice.Line(0), StringComparison.Ordinal);
+        Assert.NotEqual(CarNotice.Line(0), CarNotice.Line(2)); // each time it comes on, the next tune of the list
+        t.StepSeconds(2f);
+        Assert.Null(Notice());
+
+        Keys.SetKey(Key.W, true);
+        t.StepSeconds(2f);
+        var car = control.car_transform!.Owner;
+        Keys.TapKey(Key.T);
+        t.Step(2);
+        Assert.Equal(CarNotice.StopFirst, Notice());
+        Assert.False(car.GetComponent<CarRecovery>()!.Pending);
+        Keys.SetKey(Key.W, false);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.False(control.Driving);
+        Assert.Null(Notice());
+    }
+
     [Theory]
     [InlineData(180f)]
     [InlineData(90f)]

@@ -90,7 +90,7 @@ public sealed class ControlsHelp : Behaviour
             (K(Menus.GameOptions.Car) + " / pad south", "steal the car beside you / leave the car"),
             (K(Menus.GameOptions.CameraView), "next camera view"),
             (K(Menus.GameOptions.Radio_), "radio"),
-            (K(Menus.GameOptions.Recover), "put the car back on its wheels"),
+            (K(Menus.GameOptions.Recover), "car stuck or overturned: back on the road"),
             (K(Menus.GameOptions.Map), "map size"),
             (K(Menus.GameOptions.Pause) + " / start", "pause and resume"),
             (K(Menus.GameOptions.Help), "this help"),

@@ -95,10 +95,22 @@ public static class CarScreen
         KeyLabel(radioButton, "RADIO  [", Menus.GameOptions.Radio_, "]");
         Place(radioButton, 1, 1, -24, -232, 120, 40, 1, 1);
         radioButton.OnClick = control.button_radio;
+        // The car's notices (the station that came on, a recovery) for two seconds in a strip under the
+        // column: the radio shows without sound too.
+        var station = Group(driving, "car notice");
+        var stationBack = Image(station, "back", Panel);
+        Place(stationBack, 1, 1, -24, -278, 220, 34, 1, 1);
+        var stationText = Text(station, "text", "", 17, TextAnchor.MiddleCenter);
+        Place(stationText, 1, 1, -24, -278, 220, 34, 1, 1);
+        station.SetActive(false);
+        var strip = control.Owner.AddComponent<CarNotice>();
+        strip.control = control;
+        strip.strip = station;
+        strip.text = stationText;
         var recover = Button(driving, "recover", "", 18, Panel);
         KeyLabel(recover, "RECOVER  [", Menus.GameOptions.Recover, "]");
         Place(recover, 1, 1, -24, -140, 120, 40, 1, 1);
-        recover.OnClick = () => control.button_recover();
+        recover.OnClick = () => strip.Recover();
         var lifeBack = Image(driving, "car health back", new Color(0.1f, 0.1f, 0.1f, 0.7f));
         Place(lifeBack, 0, 1, 24, -100, 300, 22, 0, 1);
         var life = Image(driving, "car health bar", new Color(0.95f, 0.62f, 0.12f, 0.95f));
@@ -171,6 +183,7 @@ public static class CarScreen
 
         var keys = control.Owner.AddComponent<CarShortcuts>();
         keys.control = control;
+        keys.notice = strip;
     }
 
     /// <summary>Stealable cars on the parking spots, the nearest to the start first.</summary>
@@ -284,11 +297,12 @@ public static class CarScreen
 
 /// <summary>
 /// The car screen's keys: E steals the car beside the player or leaves the car, C changes the view, R the
-/// radio, T puts an overturned or wedged car back on its wheels.
+/// radio, T sets a stuck or overturned car back on the road (through the car notice, which says so).
 /// </summary>
 public sealed class CarShortcuts : Behaviour
 {
     public Control? control;
+    public CarNotice? notice;
 
     public override void OnCreate() => Menus.GameOptions.EnsureActions();
 
@@ -300,7 +314,68 @@ public sealed class CarShortcuts : Behaviour
         if (Input.GetButtonDown(Menus.GameOptions.Car) && (c.Driving || (c.ugon != null && c.ugon.ActiveInHierarchy))) c.button_ugon();
         if (Input.GetButtonDown(Menus.GameOptions.CameraView)) c.button_cam();
         if (Input.GetButtonDown(Menus.GameOptions.Radio_) && c.Driving) c.button_radio();
-        if (Input.GetButtonDown(Menus.GameOptions.Recover) && c.Driving) c.button_recover();
+        if (Input.GetButtonDown(Menus.GameOptions.Recover) && c.Driving)
+        {
+            if (notice != null) notice.Recover();
+            else c.button_recover();
+        }
+    }
+}
+
+/// <summary>
+/// A small strip of the car screen that says for <see cref="Seconds"/> what just happened to the car: the
+/// radio station that came on or "RADIO OFF" whenever the radio is switched (so it shows also where no sound
+/// is heard), and what the recovery key does: the car is being set back on the road, or it must stop first.
+/// </summary>
+public sealed class CarNotice : Behaviour
+{
+    public Control? control;
+    public SceneObject? strip;
+    public UiText? text;
+    public const float Seconds = 2f;
+    /// <summary>The stations' names, one per tune of the car radio's list.</summary>
+    public static readonly string[] Stations = { "BLOCK FM", "DOWNTOWN 100", "NIGHT DRIVE" };
+    public const string Recovering = "BACK ON THE ROAD...", StopFirst = "STOP THE CAR TO RECOVER IT";
+    AudioClip? playing;
+    float left;
+
+    /// <summary>What the strip says while the radio plays the <paramref name="tune"/>-th tune of the list, or is off (-1).</summary>
+    public static string Line(int tune) => tune < 0 ? "RADIO OFF" : "RADIO  " + (tune < Stations.Length ? Stations[tune] : "FM " + (tune + 1));
+
+    /// <summary>Shows <paramref name="line"/> for <see cref="Seconds"/>.</summary>
+    public void Say(string line)
+    {
+        if (text != null) text.Text = line;
+        left = Seconds;
+    }
+
+    /// <summary>The recovery key or button: asks the car's recovery and says what comes of it.</summary>
+    public void Recover()
+    {
+        var c = control;
+        if (c == null) return;
+        var recovery = c.car_transform != null ? c.car_transform.Owner.GetComponent<CarRecovery>() : null;
+        bool pending = recovery != null && recovery.Pending;
+        if (c.button_recover()) Say(Recovering);
+        else if (c.Driving && recovery != null && !pending) Say(StopFirst);
+    }
+
+    // PERF: every frame; two reads and a compare, the text only when the radio is switched.
+    public override void OnAfterFrame()
+    {
+        var c = control;
+        if (c == null || strip == null) return;
+        var source = c.radio_source;
+        var now = source != null && source.IsPlaying ? source.Clip : null;
+        if (now != playing)
+        {
+            playing = now;
+            if (c.Driving) Say(Line(now == null ? -1 : Array.IndexOf(c.radio, now)));
+        }
+        if (left > 0f && !c.Driving) left = 0f;
+        if (left > 0f) left -= Time.UnscaledDelta;
+        bool show = left > 0f;
+        if (strip.ActiveSelf != show) strip.SetActive(show);
     }
 }
 
