@@ -109,6 +109,39 @@ public class AdContentTests
         }
         finally { Links.Opener = opener; }
     }
+    /// <summary>
+    /// A click on MORE GAMES or PRIVACY says on screen what came of it, with the address: the browser is
+    /// opening it, or none could open and the address is there to type; the line goes with the page.
+    /// </summary>
+    [Theory]
+    [InlineData("more games", true)]
+    [InlineData("privacy", false)]
+    public void A_link_says_on_screen_whether_a_browser_opens_and_shows_the_address(string button, bool browser)
+    {
+        using var t = new TestScene();
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("Menu");
+        t.Step(2);
+        var opener = Links.Opener;
+        Links.Opener = _ => { if (!browser) throw new System.ComponentModel.Win32Exception("no browser"); };
+        try
+        {
+            var strip = SceneObject.Find("link line");
+            Assert.True(strip == null || !strip.ActiveInHierarchy);
+            PlayerHands.Click(t, SceneObject.Find(button)!.GetComponent<UiButton>()!);
+            strip = SceneObject.Find("link line")!;
+            Assert.True(strip.ActiveInHierarchy);
+            var line = strip.Transform.Find("text")!.Owner.GetComponent<UiText>()!.Text;
+            string url = button == "privacy" ? ProductSettings.PrivacyPolicyPage : ProductSettings.MoreGamesPage;
+            Assert.Contains(url, line, StringComparison.Ordinal);
+            Assert.Equal(browser, line.StartsWith("Opening", StringComparison.Ordinal));
+            SceneObject.Find("Main page")!.SetActive(false);
+            t.Step(2);
+            Assert.False(strip.ActiveSelf);
+        }
+        finally { Links.Opener = opener; }
+    }
 }
 
 public class AdWidgetPlacesTests

@@ -35,6 +35,19 @@ public static class MenuAds
         MenuUi.Place(moreButton, 0, 0.5f, 164, -268, 136, 40);
         var privacyButton = MenuUi.Button(row, "privacy", "PRIVACY", 18, MenuUi.ButtonGrey, privacy.OpenPolicy);
         MenuUi.Place(privacyButton, 0, 0.5f, 310, -268, 136, 40);
+        // What a link did, under the links: the browser is opening the page, or the address to type by hand.
+        var lineStrip = MenuUi.Group(row, "link line");
+        var lineBack = MenuUi.Image(lineStrip, "back", MenuUi.Panel);
+        MenuUi.Place(lineBack, 0, 0.5f, 310, -312, 520, 34);
+        var lineText = MenuUi.Text(lineStrip, "text", "", 16, TextAnchor.MiddleCenter);
+        MenuUi.Place(lineText, 0, 0.5f, 310, -312, 520, 34);
+        lineStrip.SetActive(false);
+        var line = links.AddComponent<LinkLine>();
+        line.strip = lineStrip;
+        line.text = lineText;
+        line.page = mainPage;
+        more.line = line;
+        privacy.line = line;
 
         var sample = new SceneObject("Ad sample");
         var panel = sample.AddComponent<TemplateUsage>();

@@ -10,6 +10,12 @@ public class BtnUrl : Behaviour
 {
     public bool isMoreGames;
     public string url = "";
+    /// <summary>Where to say what the link did (the browser opens, or the address to type); none: only the log.</summary>
+    public LinkLine? line;
 
-    public void OpenGameURL() => Links.Open(url);
+    public void OpenGameURL()
+    {
+        if (line != null) line.Open(url);
+        else Links.Open(url);
+    }
 }

@@ -9,6 +9,12 @@ namespace Blocktown.Game;
 public class PrivacyPolicy : Behaviour
 {
     public string URL = "";
+    /// <summary>Where to say what the link did (the browser opens, or the address to type); none: only the log.</summary>
+    public LinkLine? line;
 
-    public void OpenPolicy() => Links.Open(URL);
+    public void OpenPolicy()
+    {
+        if (line != null) line.Open(URL);
+        else Links.Open(URL);
+    }
 }
