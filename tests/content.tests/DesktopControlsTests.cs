@@ -280,6 +280,49 @@ public class DesktopControlsTests
         Assert.Equal(3, Store.GetInt(ProgressKeys.LevelCurrent(1)));
     }
 
+    /// <summary>
+    /// The settings screen hides what lies under it behind an opaque panel, and every value each option
+    /// can take fits its box on one line, as every action's name fits its place on the keys page.
+    /// </summary>
+    [Fact]
+    public void The_settings_panel_is_opaque_and_every_option_value_and_action_name_fits_on_one_line()
+    {
+        using var t = Game("Menu");
+        t.Step(3);
+        PlayerHands.Click(t, SceneObject.Find("settings")!.GetComponent<UiButton>()!);
+        var settings = SettingsScreen.Current!;
+        Assert.True(settings.IsOpen);
+        var panel = settings.Owner.Transform.Find("panel")!.Owner.GetComponent<UiImage>()!;
+        Assert.True(panel.Color.A >= 0.99f, $"panel alpha {panel.Color.A}");
+        Assert.True(Texture.MeasureText("on", 22) > 0, "no font to measure with");
+        var page = settings.Owner.Transform.Find("Options page")!;
+        int rows = 0;
+        foreach (var child in page.Children)
+        {
+            if (!child.Owner.Name.EndsWith(" value", StringComparison.Ordinal)) continue;
+            rows++;
+            var box = child.Owner.GetComponent<UiButton>()!;
+            Assert.True(panel.Rect.ScreenRect.Contains(box.Rect.ScreenRect.Center));
+            var label = child.Children[0].Owner.GetComponent<UiText>()!;
+            var seen = new HashSet<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                t.Step();
+                if (!seen.Add(label.Text)) continue;
+                int w = Texture.MeasureText(label.Text, label.FontSize);
+                Assert.True(w <= label.Rect.ScreenRect.Width, $"{child.Owner.Name} \"{label.Text}\": {w} px in {label.Rect.ScreenRect.Width}");
+                box.Click();
+            }
+        }
+        Assert.True(rows >= 10, $"{rows} option rows");
+        foreach (var a in Bindings.All)
+        {
+            var name = settings.Owner.Transform.Find("Keys page")!.Find(a.Name)!.Owner.GetComponent<UiText>()!;
+            int w = Texture.MeasureText(a.Label, name.FontSize);
+            Assert.True(w <= name.Rect.ScreenRect.Width, $"\"{a.Label}\": {w} px in {name.Rect.ScreenRect.Width}");
+        }
+    }
+
     [Fact]
     public void The_settings_screen_opens_over_the_pause_changes_an_option_and_Esc_backs_out_without_resuming()
     {

@@ -92,7 +92,7 @@ public static class GameOptions
         Bindings.Define(Car, "Steal / leave a car", Key.E);
         Bindings.Define(CameraView, "Next camera view", Key.C);
         Bindings.Define(Radio_, "Radio", Key.R);
-        Bindings.Define(Recover, "Recover a stuck or overturned car", Key.T);
+        Bindings.Define(Recover, "Recover a stuck car", Key.T);
         Bindings.Define(Nitro, "Nitro", Key.LeftShift);
         Bindings.Define(Map, "Map size", Key.M);
         Bindings.Define(Pause, "Pause and resume", Key.Escape, Key.P);

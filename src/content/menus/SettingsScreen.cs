@@ -146,7 +146,8 @@ public sealed class SettingsScreen : Behaviour
         var screen = root.AddComponent<SettingsScreen>();
         current = screen;
         MenuUi.Image(root, "shade", new Color(0.01f, 0.02f, 0.04f, 0.82f)).Rect.Stretch();
-        var panel = MenuUi.Image(root, "panel", MenuUi.Panel);
+        // Opaque, so what lies under the screen (the menu's buttons, play) never shows between its rows.
+        var panel = MenuUi.Image(root, "panel", PanelColor);
         MenuUi.Centre(panel, 0, 0, 1040, 660);
         var title = MenuUi.Text(root, "title", "SETTINGS", 40, TextAnchor.MiddleCenter, MenuUi.Accent);
         MenuUi.Centre(title, 0, 296, 800, 52);
@@ -163,6 +164,11 @@ public sealed class SettingsScreen : Behaviour
         return screen;
     }
 
+    /// <summary>The panel's colour: the menus' dark blue, not see-through.</summary>
+    public static readonly Color PanelColor = new(0.05f, 0.07f, 0.11f, 1f);
+    /// <summary>The option value box's width: the longest value fits on one line at its 22 pixels.</summary>
+    public const float ValueWidth = 360f;
+
     static readonly float[] Volumes = { 0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f };
     static readonly float[] Sensitivities = { 0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 2.5f, 3f };
 
@@ -174,13 +180,13 @@ public sealed class SettingsScreen : Behaviour
         void Row(string label, Func<string> value, Action<int> change)
         {
             var l = MenuUi.Text(page, label, label, 22, TextAnchor.MiddleLeft);
-            MenuUi.Centre(l, -230, y, 420, 40);
+            MenuUi.Centre(l, -250, y, 380, 40);
             var less = MenuUi.Button(page, label + " less", "<", 24, MenuUi.ButtonGrey, () => change(-1));
-            MenuUi.Centre(less, 70, y, 48, 38);
+            MenuUi.Centre(less, -20, y, 48, 38);
             var v = MenuUi.Button(page, label + " value", "", 22, MenuUi.PanelLight, () => change(1));
-            MenuUi.Centre(v, 240, y, 270, 38);
+            MenuUi.Centre(v, 190, y, ValueWidth, 38);
             var more = MenuUi.Button(page, label + " more", ">", 24, MenuUi.ButtonGrey, () => change(1));
-            MenuUi.Centre(more, 410, y, 48, 38);
+            MenuUi.Centre(more, 400, y, 48, 38);
             v.OnStep = change;
             first ??= v;
             s.values.Add((v.Owner.Transform.Children[0].Owner.GetComponent<UiText>()!, value));
