@@ -506,6 +506,27 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void Back_on_the_start_card_from_its_shop_the_focus_is_on_PLAY_again()
+    {
+        using var t = Game("game1");
+        t.Step(30);
+        Tap(t, Key.Escape); // the tutorial's SKIP
+        Assert.Equal("GAME", UiFocusGroup.Top?.Owner.Name);
+        Assert.Equal("PLAY", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Tap(t, Key.Left);
+        Assert.Equal("SHOP", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Tap(t, Key.Enter);
+        Assert.NotEqual("GAME", UiFocusGroup.Top?.Owner.Name);
+        Tap(t, Key.Escape); // backs out of the shop
+        t.Step();
+        Assert.Equal("GAME", UiFocusGroup.Top?.Owner.Name);
+        Assert.True(UiFocus.Visible);
+        Assert.Equal("PLAY", UiFocus.Current?.Owner.GetComponentInChildren<UiText>()?.Text);
+        Tap(t, Key.Enter);
+        Assert.False(UiFocusGroup.AnyOpen);
+    }
+
+    [Fact]
     public void The_keyboard_alone_gets_through_the_tutorial_and_the_start_card_into_play()
     {
         using var t = Game("game1");

@@ -52,6 +52,7 @@ public static class UiFocus
 {
     static readonly List<UiButton> candidates = new();
     static float repeatTimer;
+    static UiFocusGroup? lastTop;
     static Vector2 heldDirection;
 
     /// <summary>The keys are taken by something else for now (a "press a key" prompt): the focus neither moves nor presses.</summary>
@@ -74,8 +75,14 @@ public static class UiFocus
     internal static void Update()
     {
         var g = UiFocusGroup.Top;
-        if (g == null) { Visible = false; return; }
+        if (g == null) { Visible = false; lastTop = null; return; }
         if (Hold) return;
+        if (!ReferenceEquals(g, lastTop))
+        {
+            // Back on a panel with a default once the one over it closed: the focus starts on the default again.
+            lastTop = g;
+            if (g.enterPressesFirst && g.defaultShown) { g.defaultShown = false; g.focused = null; }
+        }
         if (Input.MouseDelta != Vector2.Zero || Input.PointerDown) Visible = false;
         else if (!g.defaultShown && g.enterPressesFirst && g.first != null && Usable(g.first, g))
         {
