@@ -20,9 +20,11 @@ public class HitDirectionTests
         var p = HitDirection.ScreenPoint(angle, 1280f, 720f);
         Assert.InRange(p.X, 0.05f * 1280f, 0.95f * 1280f);
         Assert.InRange(p.Y, 0.1f * 720f, 0.9f * 720f);
-        if (angle == 0f) Assert.True(p.Y < 200f);
+        // Under the weapon row and mission lines (down to 175 at this size), clear of the radar (to 215 across).
+        if (angle == 0f) Assert.InRange(p.Y, 176f, 200f);
         if (angle == 180f) Assert.True(p.Y > 520f);
-        if (angle == 90f) Assert.True(p.X > 1100f);
+        if (angle == 90f) Assert.True(p.X > 1000f);
+        if (angle == 225f) Assert.True(p.X > 215f);
     }
 
     [Fact]

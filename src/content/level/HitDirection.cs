@@ -6,7 +6,7 @@ namespace Blocktown.Content;
 
 /// <summary>
 /// Hit markers: each hit the player takes (a bot's shot, a grenade or a barrel going off) shows a red arc
-/// near the screen's edge on the side it came from, turned as the view is turned (ahead at the top, behind
+/// out toward the screen's edge on the side it came from, turned as the view is turned (ahead at the top, behind
 /// at the bottom), fading out over <see cref="Seconds"/>. Up to <see cref="Most"/> sources show at once;
 /// hits from one shooter keep one marker fresh. With time stopped (the pause, a level's end) none show.
 /// </summary>
@@ -18,8 +18,11 @@ public sealed class HitDirection : Behaviour
     public const int Most = 4;
     /// <summary>Hits whose sources lie closer together than this, in metres, share a marker.</summary>
     const float SameSource = 2.5f;
-    /// <summary>Where the markers sit: this share of the screen's width and height out from the middle.</summary>
-    const float OutX = 0.40f, OutY = 0.36f;
+    /// <summary>
+    /// Where the markers sit: round a point a little below the screen's middle, this share of its width and
+    /// height out from it, so the top one comes under the weapon row and mission lines and the left one clears the radar.
+    /// </summary>
+    const float OutX = 0.33f, OutY = 0.27f, MiddleY = 0.52f;
     const int ArcWidth = 120, ArcHeight = 34;
 
     /// <summary>The player's health holder, whose hits are shown.</summary>
@@ -86,7 +89,7 @@ public sealed class HitDirection : Behaviour
     public static Vector2 ScreenPoint(float angle, float width, float height)
     {
         float r = angle * MathX.Deg2Rad;
-        return new Vector2(width * 0.5f + MathF.Sin(r) * width * OutX, height * 0.5f - MathF.Cos(r) * height * OutY);
+        return new Vector2(width * 0.5f + MathF.Sin(r) * width * OutX, height * MiddleY - MathF.Cos(r) * height * OutY);
     }
 
     public override void OnInterface()
@@ -115,7 +118,7 @@ public sealed class HitDirection : Behaviour
         Gui.Color = tint;
     }
 
-    /// <summary>A red arc bowed outward with a point in its middle, brightest along its spine, soft at its ends.</summary>
+    /// <summary>A red arc bowed outward, brightest along its spine, thick in its middle and soft at its ends.</summary>
     static Texture Arc()
     {
         if (arc != null) return arc;
@@ -131,9 +134,9 @@ public sealed class HitDirection : Behaviour
             float d = MathF.Sqrt(dx * dx + dy * dy);
             float across = MathF.Abs(d - radius) / band;
             float along = MathF.Abs(dx) / (ArcWidth / 2f);
-            // The point: a small wedge rising out of the arc's middle.
-            float tip = MathF.Abs(dx) < 12f && d > radius && d < radius + band + 7f - MathF.Abs(dx) * 0.6f ? 1f : 0f;
-            float a = MathF.Max(tip, across < 1f ? (1f - across * across) : 0f) * MathF.Max(0f, 1f - along * along);
+            // Thickest in its middle, thinning toward its ends.
+            float reach = 1f - 0.55f * along;
+            float a = (across < reach ? 1f - (across / reach) * (across / reach) : 0f) * MathF.Max(0f, 1f - along * along);
             if (a <= 0.01f) continue;
             byte g = (byte)(40 + 120 * MathF.Max(0f, 1f - across * 2f));
             t.Pixels[y * ArcWidth + x] = new Color32(255, g, (byte)(g / 2), (byte)(230 * a));
