@@ -136,6 +136,8 @@ public class AdContentTests
             string url = button == "privacy" ? ProductSettings.PrivacyPolicyPage : ProductSettings.MoreGamesPage;
             Assert.Contains(url, line, StringComparison.Ordinal);
             Assert.Equal(browser, line.StartsWith("Opening", StringComparison.Ordinal));
+            var text = strip.Transform.Find("text")!.Owner.GetComponent<UiText>()!;
+            Assert.True(Texture.MeasureText(line, text.FontSize) <= text.Rect.ScreenRect.Width, "the line runs out of its strip");
             SceneObject.Find("Main page")!.SetActive(false);
             t.Step(2);
             Assert.False(strip.ActiveSelf);

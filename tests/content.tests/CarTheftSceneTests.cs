@@ -362,6 +362,9 @@ public class CarTheftSceneTests
         Assert.Equal(new[] { CarNotice.Line(0), CarNotice.Line(-1), CarNotice.Line(2), CarNotice.Line(-1) }, seen);
         Assert.StartsWith("RADIO  ", CarNotice.Line(0), StringComparison.Ordinal);
         Assert.NotEqual(CarNotice.Line(0), CarNotice.Line(2)); // each time it comes on, the next tune of the list
+        var strip = SceneObject.Find("car notice")!.Transform.Find("text")!.Owner.GetComponent<UiText>()!;
+        foreach (var line in new[] { CarNotice.Line(0), CarNotice.Line(1), CarNotice.Line(2), CarNotice.Line(-1), CarNotice.Recovering, CarNotice.StopFirst })
+            Assert.True(Texture.MeasureText(line, strip.FontSize) <= strip.Rect.ScreenRect.Width, $"\"{line}\" runs out of the strip");
         t.StepSeconds(2f);
         Assert.Null(Notice());
 

@@ -38,9 +38,9 @@ public static class MenuAds
         // What a link did, under the links: the browser is opening the page, or the address to type by hand.
         var lineStrip = MenuUi.Group(row, "link line");
         var lineBack = MenuUi.Image(lineStrip, "back", MenuUi.Panel);
-        MenuUi.Place(lineBack, 0, 0.5f, 310, -312, 520, 34);
-        var lineText = MenuUi.Text(lineStrip, "text", "", 16, TextAnchor.MiddleCenter);
-        MenuUi.Place(lineText, 0, 0.5f, 310, -312, 520, 34);
+        MenuUi.Place(lineBack, 0, 0.5f, 310, -319, 460, 30);
+        var lineText = MenuUi.Text(lineStrip, "text", "", 15, TextAnchor.MiddleCenter);
+        MenuUi.Place(lineText, 0, 0.5f, 310, -319, 460, 30);
         lineStrip.SetActive(false);
         var line = links.AddComponent<LinkLine>();
         line.strip = lineStrip;

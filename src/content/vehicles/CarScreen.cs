@@ -335,7 +335,7 @@ public sealed class CarNotice : Behaviour
     public const float Seconds = 2f;
     /// <summary>The stations' names, one per tune of the car radio's list.</summary>
     public static readonly string[] Stations = { "BLOCK FM", "DOWNTOWN 100", "NIGHT DRIVE" };
-    public const string Recovering = "BACK ON THE ROAD...", StopFirst = "STOP THE CAR TO RECOVER IT";
+    public const string Recovering = "BACK ON THE ROAD...", StopFirst = "STOP THE CAR FIRST";
     AudioClip? playing;
     float left;
 
