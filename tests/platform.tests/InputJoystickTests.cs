@@ -77,6 +77,23 @@ public class InputJoystickTests
         Assert.Equal(0f, stick.Vertical);
     }
 
+    /// <summary>A hidden stick is no target for the mouse, but a finger still drags it (a touch is what shows it).</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AHiddenStickTakesAFingerButNotTheMouse(bool finger, bool dragged)
+    {
+        var (scene, stick) = Make();
+        using var _ = scene;
+        stick.Visible = false;
+        var sim = Input.Simulated;
+        if (finger) sim.SetTouchPoint(0, new Vector2(200, 580));
+        else sim.SetPointer(new Vector2(200, 580), true);
+        scene.Step();
+        Assert.Equal(dragged, stick.IsDragged);
+        Assert.Equal(dragged ? 0.8f : 0f, stick.Vertical, 4);
+    }
+
     [Fact]
     public void PhysicsStepsOfTheSameFrameSeeTheNewValue()
     {

@@ -38,7 +38,7 @@ public sealed class VirtualJoystick : Behaviour
     /// </summary>
     public float Reach = 1f;
 
-    /// <summary>Draw the base and knob in the interface pass and take new drags; a hidden stick still follows the axes.</summary>
+    /// <summary>Draw the base and knob in the interface pass and take mouse drags; a hidden stick still takes fingers and follows the axes.</summary>
     public bool Visible = true;
     public Texture? BaseTexture, KnobTexture;
     public Color BaseColor = new(1f, 1f, 1f, 0.35f);
@@ -48,6 +48,8 @@ public sealed class VirtualJoystick : Behaviour
 
     public const float ReferenceHeight = 720f;
 
+    /// <summary>The mouse's contact among the touches; fingers count from 1.</summary>
+    const int MouseFinger = 0;
     int fingerId = -1;
     UiRect? uiRect;
     float horizontal, vertical;
@@ -103,12 +105,13 @@ public sealed class VirtualJoystick : Behaviour
         var area = ScreenArea;
         if (fingerId >= 0 && (!Input.TryGetTouchById(fingerId, out var held) || held.Phase == TouchPhase.Ended))
             fingerId = -1;
-        if (fingerId < 0 && Visible)
+        if (fingerId < 0)
         {
             for (int i = 0; i < Input.TouchCount; i++)
             {
                 var t = Input.GetTouch(i);
-                if (t.Phase == TouchPhase.Began && Inside(area, t.Position) && !TakenByAnother(t.FingerId))
+                // A hidden stick is no target for the mouse; a finger is, since a touch is what brings it back.
+                if (t.Phase == TouchPhase.Began && (Visible || t.FingerId != MouseFinger) && Inside(area, t.Position) && !TakenByAnother(t.FingerId))
                 {
                     fingerId = t.FingerId;
                     break;
