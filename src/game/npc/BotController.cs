@@ -5,7 +5,8 @@ namespace Blocktown.Game;
 
 /// <summary>
 /// An enemy bot's behaviour, death and rewards: it walks towards the player over the navigation area,
-/// stops to fight once it sees the player or comes close, and now and then walks on again. Its health
+/// stops to fight once it sees the player or comes close, and now and then walks on again. It fights only
+/// where the player can see it (<see cref="PlayerView"/>): out of the view it walks round into it first. Its health
 /// lives in the <see cref="Player"/> beside it.
 /// </summary>
 public class BotController : Behaviour
@@ -171,10 +172,10 @@ public class BotController : Behaviour
     {
         if (animator) animator.SetFloat("Speed_f", 0f);
         if (agent) agent!.Stop();
+        if (frame % 10 == 0 && PlayerView.HasView) lineClear = SeesPlayer();
         if (frame % 3 != 0) return;
         // The player turned away, or something came between: the bot holds its fire and walks round into
         // the view again.
-        if (frame % 10 == 0 && PlayerView.HasView) lineClear = SeesPlayer();
         if (!PlayerView.SeenOrNoView(Transform.Position) || !lineClear && PlayerView.HasView)
         {
             state = 0;
