@@ -101,15 +101,23 @@ public class BotController : Behaviour
 
     public override void OnEnable()
     {
-        if (!live.Contains(this)) live.Add(this);
+        if (LiveIndex() < 0) live.Add(this);
     }
 
     public override void OnDisable()
     {
-        int i = live.IndexOf(this);
+        int i = LiveIndex();
         if (i < 0) return;
         live[i] = live[^1];
         live.RemoveAt(live.Count - 1);
+    }
+
+    // By reference: the list's own search would make an equality comparer for the type at its first use.
+    int LiveIndex()
+    {
+        for (int i = 0; i < live.Count; i++)
+            if (ReferenceEquals(live[i], this)) return i;
+        return -1;
     }
 
     static GameController? LevelController() => SceneObject.Find("GameController")?.GetComponent<GameController>();
