@@ -52,6 +52,9 @@ public sealed class HitDirection : Behaviour
     }
 
     // PERF: every frame on the player; a few floats, nothing made.
+    // The arc's picture is made with the level, so the first hit draws without building anything.
+    public override void OnStart() => Arc();
+
     public override void OnFrame()
     {
         float dt = Time.Delta;

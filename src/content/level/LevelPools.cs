@@ -15,7 +15,7 @@ namespace Blocktown.Content;
 public static class LevelPools
 {
     // Short-lived things, by how many can be about at once in a fight.
-    const int Explosions = 3, Blood = 2, DeathCries = 2, GrenadeBangs = 3, BarrelBangs = 2;
+    const int Explosions = 5, Blood = 2, DeathCries = 2, GrenadeBangs = 4, BarrelBangs = 2;
     const int PlayerGrenades = 2, HealthPacks = 4, Shells = 4, RagDollsPerWalker = 2;
     /// <summary>Standard deviations over the mean count of a walker or car kind out at once that the pools hold.</summary>
     const float Spread = 4f;
