@@ -38,6 +38,20 @@ public class CarTheftSceneTests
         Physics.SyncTransforms();
     }
 
+    /// <summary>Walks the player up to the nearest parked car and takes it with E, as a player would.</summary>
+    static (SceneObject player, Control control, SceneObject car) InNearestCar(TestScene t)
+    {
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var car = NearestCar(player.Transform.Position);
+        StandBeside(player, car);
+        t.Step(3);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.True(control.Driving);
+        return (player, control, car);
+    }
+
     [Fact]
     public void Every_parked_car_carries_what_the_car_screen_and_detector_read()
     {
@@ -273,14 +287,7 @@ public class CarTheftSceneTests
     public void T_frees_a_car_stuck_nose_against_a_wall(bool gasHeld)
     {
         using var t = Start();
-        var player = SceneObject.FindWithTag("Player")!;
-        var control = Objects.FindFirst<Control>()!;
-        var car = NearestCar(player.Transform.Position);
-        StandBeside(player, car);
-        t.Step(3);
-        Keys.TapKey(Key.E);
-        t.Step(2);
-        Assert.True(control.Driving);
+        var (player, control, car) = InNearestCar(t);
         var body = car.GetComponent<RigidBody>()!;
         var driver = car.GetComponent<CarController>()!;
 
@@ -388,14 +395,7 @@ public class CarTheftSceneTests
     public void T_sets_a_car_lying_on_its_roof_or_side_back_on_its_wheels_on_a_free_road_spot_after_a_short_delay(float roll)
     {
         using var t = Start();
-        var player = SceneObject.FindWithTag("Player")!;
-        var control = Objects.FindFirst<Control>()!;
-        var car = NearestCar(player.Transform.Position);
-        StandBeside(player, car);
-        t.Step(3);
-        Keys.TapKey(Key.E);
-        t.Step(2);
-        Assert.True(control.Driving);
+        var (player, control, car) = InNearestCar(t);
 
         var body = car.GetComponent<RigidBody>()!;
         var lying = car.Transform.Position + new Vector3(0f, 2f, 0f);
@@ -436,14 +436,7 @@ public class CarTheftSceneTests
     public void Someone_run_over_is_laid_beside_the_car_and_the_car_drives_on_over_nothing_but_the_ground(bool bot)
     {
         using var t = Start();
-        var player = SceneObject.FindWithTag("Player")!;
-        var control = Objects.FindFirst<Control>()!;
-        var car = NearestCar(player.Transform.Position);
-        StandBeside(player, car);
-        t.Step(3);
-        Keys.TapKey(Key.E);
-        t.Step(2);
-        Assert.True(control.Driving);
+        var (player, control, car) = InNearestCar(t);
         var ahead = car.Transform.TransformPoint(new Vector3(0.3f, StealableCars.OriginDepth, 12f));
         var victim = bot
             ? Objects.Instantiate(Blocktown.Content.Npc.EnemyTemplates.Bots[0], ahead + new Vector3(0f, 1f, 0f), Quaternion.Identity)

@@ -120,19 +120,7 @@ public class LevelGoalsTests
     }
 
     /// <summary>The district's scene with that level stored as current, as the menu opens it; one frame run, the start card up.</summary>
-    static TestScene LoadLevel(int location, int level)
-    {
-        var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", location);
-        Store.SetInt("LevelCurrent" + location, level);
-        Screen.SetHeadlessSize(1280, 720);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game" + (location + 1));
-        t.Step(1);
-        return t;
-    }
+    static TestScene LoadLevel(int location, int level) => PlayerHands.StoredLevel(location, level, frames: 1);
 
     static TestScene StartLevel(int location, int level)
     {
@@ -608,14 +596,7 @@ public class LevelGoalsTests
     [Fact]
     public void Survival_plays_the_first_level_s_streets_with_no_goal_of_its_own()
     {
-        using var t = new TestScene(5);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", 2);
-        Store.SetInt("LevelCurrent2", 10);
-        Scenes.ClearRegistry();
-        SceneCatalog.RegisterAll();
-        Scenes.LoadNow("game3");
-        t.Step(3);
+        using var t = PlayerHands.StoredLevel(2, 10, frames: 3);
         var goal = Objects.FindFirst<LevelGoal>()!;
         Assert.Equal(LevelGoalKind.None, goal.kind);
         Assert.Null(SceneObject.Find("goal back"));

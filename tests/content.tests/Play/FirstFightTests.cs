@@ -29,14 +29,7 @@ public class FirstFightTests
     [InlineData(13)]
     public void Holding_fire_from_the_start_and_turning_with_A_and_D_kills_soon_and_clears_wave_1_with_every_hit_taken_from_a_foe_in_view(int seed)
     {
-        using var t = new TestScene(seed);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("Location", 0);
-        Store.SetInt("LevelCurrent0", 10);
-        Scenes.ClearRegistry();
-        LevelScene.Register();
-        Scenes.LoadNow("game1");
-        t.Step(2);
+        using var t = StoredLevel(0, 10, seed);
         Click(t, Button("GAME", "button"));
         var gc = Objects.FindFirst<GameController>()!;
         var pc = gc.playerController!;

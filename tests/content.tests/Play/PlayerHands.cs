@@ -30,6 +30,26 @@ static class PlayerHands
         return t;
     }
 
+    /// <summary>
+    /// A district's level scene as the menu leaves the store for it (the tutorial seen; level 10 is survival),
+    /// loaded and run <paramref name="frames"/> frames, its start card still up. <paramref name="stored"/>
+    /// writes anything else the store should hold first (bought magazines).
+    /// </summary>
+    public static TestScene StoredLevel(int location, int level, int seed = 5, int frames = 2, Action? stored = null)
+    {
+        var t = new TestScene(seed);
+        Store.SetInt("tutor", 0);
+        Store.SetInt("Location", location);
+        Store.SetInt("LevelCurrent" + location, level);
+        stored?.Invoke();
+        Screen.SetHeadlessSize(1280, 720);
+        Scenes.ClearRegistry();
+        SceneCatalog.RegisterAll();
+        Scenes.LoadNow("game" + (location + 1));
+        t.Step(frames);
+        return t;
+    }
+
     /// <summary>Closes the tutorial and the start card, as a player does first, so that play runs.</summary>
     public static void IntoPlay(TestScene t)
     {

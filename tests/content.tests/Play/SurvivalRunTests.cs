@@ -10,15 +10,7 @@ public class SurvivalRunTests
     /// <summary>Survival of the first district as the menu leaves it stored, with minigun magazines bought before.</summary>
     static TestScene StartSurvival()
     {
-        var t = new TestScene(11);
-        Store.SetInt("Location", 0);
-        Store.SetInt("LevelCurrent0", 10);
-        Store.SetInt("tutor", 0);
-        Store.SetInt("w50", 6);
-        Scenes.ClearRegistry();
-        LevelScene.Register();
-        Scenes.LoadNow("game1");
-        t.Step(2);
+        var t = StoredLevel(0, 10, seed: 11, stored: () => Store.SetInt("w50", 6));
         var card = SceneObject.Find("GAME")!;
         Assert.Equal("SURVIVAL", card.Transform.Find("title")!.Owner.GetComponent<UiText>()!.Text);
         Click(t, Button("GAME", "button"));
