@@ -15,16 +15,26 @@ public class RaceSceneTests
 
     static SimulatedInput Keys => Input.Simulated;
 
-    static TestScene Start(int location = 0)
+    /// <summary>The race opened straight, not from a level's marker, standing on its start card.</summary>
+    static TestScene Open(int location = 0)
     {
         var t = new TestScene(5);
         Scenes.ClearRegistry();
         LevelScene.Register();
         RaceScene.Register();
-        // Opened straight, not from a level's marker.
         RaceEntry.ReturnScene = "";
         Scenes.LoadNow(RaceScene.SceneName(location));
         t.Step(3);
+        return t;
+    }
+
+    /// <summary>The race opened and started from its card with Enter after a second's read, as a player does: the countdown runs.</summary>
+    static TestScene Start(int location = 0)
+    {
+        var t = Open(location);
+        t.StepSeconds(1f);
+        PlayerHands.Tap(t, Key.Enter);
+        Assert.Equal(RaceState.Countdown, Objects.FindFirst<StreetRace>()!.State);
         return t;
     }
 
@@ -340,6 +350,48 @@ public class RaceSceneTests
         Assert.True(boosted > plain * 1.3f);
     }
 
+    // The grid waits on its card for as long as the player likes: nothing moves and the clock reads nothing.
+    // Enter, the gas key or a click on START begins the countdown, and the race's time counts from GO.
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("gas")]
+    [InlineData("click")]
+    public void The_race_waits_on_its_start_card_and_its_clock_counts_from_GO(string how)
+    {
+        using var t = Open();
+        var race = Objects.FindFirst<StreetRace>()!;
+        var card = race.startCard!;
+        var start = card.GetComponentInChildren<UiButton>()!;
+        var grid = race.racers.Select(r => r.Transform.Position).ToArray();
+        t.StepSeconds(8f);
+        Assert.Equal(RaceState.Ready, race.State);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.False(race.countdownText!.Enabled);
+        Assert.Equal("0:00.0", race.timeText!.Text);
+        Assert.True(race.playerCar!.held);
+        foreach (var ai in race.rivals) Assert.True(ai.held);
+        for (int i = 0; i < grid.Length; i++) Assert.True(Vector3.Distance(grid[i], race.racers[i].Transform.Position) < 0.3f, race.racers[i].driver);
+        Assert.Contains("START", start.GetComponentInChildren<UiText>()!.Text);
+
+        switch (how)
+        {
+            case "enter": PlayerHands.Tap(t, Key.Enter); break;
+            case "gas": PlayerHands.Tap(t, Key.W); break;
+            default: PlayerHands.Click(t, start); break;
+        }
+        Assert.Equal(RaceState.Countdown, race.State);
+        Assert.False(card.ActiveInHierarchy);
+        Assert.True(race.countdownText.Enabled);
+        Assert.Equal("3", race.countdownText.Text);
+        t.StepSeconds(1.5f);
+        Assert.Equal("0:00.0", race.timeText.Text);
+        Assert.True(t.StepUntil(() => race.State == RaceState.Racing, 200));
+        Assert.True(race.RaceTime < 0.05f, $"clock at GO {race.RaceTime}");
+        t.StepSeconds(2f);
+        Assert.InRange(race.RaceTime, 1.9f, 2.1f);
+        Assert.Equal(StreetRace.TimeText(race.RaceTime), race.timeText.Text);
+    }
+
     [Fact]
     public void The_countdown_holds_every_car_then_GO_lets_them_all_go_and_the_rev_counter_reads_the_race_car()
     {
@@ -391,6 +443,58 @@ public class RaceSceneTests
         Assert.Equal(777, Store.GetInt("Score1"));
         Assert.Equal("game2", RaceEntry.ReturnScene);
         Assert.NotNull(Objects.FindFirst<StreetRace>());
+    }
+
+    // A race entered during a mission would leave the mission behind, its countdown running: the flag opens
+    // nothing then and says why on the notice line, and once the mission is over it opens the race again.
+    [Fact]
+    public void While_a_mission_runs_the_race_flag_says_the_mission_comes_first_and_opens_the_race_once_it_is_over()
+    {
+        using var t = new TestScene(5);
+        Scenes.ClearRegistry();
+        LevelScene.Register();
+        RaceScene.Register();
+        Store.SetInt("tutor", 1);
+        Scenes.LoadNow("game1");
+        PlayerHands.IntoPlay(t);
+        t.Step(3);
+        var player = SceneObject.FindWithTag("Player")!;
+        var pc = Objects.FindFirst<PlayerController>()!;
+        var control = Objects.FindFirst<Control>()!;
+        var flag = SceneObject.Find("street race")!;
+        var notice = SceneObject.Find("mission notice text")!.GetComponent<UiText>()!;
+        var away = player.Transform.Position;
+        void WalkTo(Vector3 p)
+        {
+            player.Transform.Position = p + new Vector3(0f, 0.05f, 0f);
+            Physics.SyncTransforms();
+            t.Step(5);
+        }
+
+        WalkTo(SceneObject.Find("mission survive")!.Transform.Position);
+        Assert.True(pc.missionFlag_Timer && control.mission);
+        // The survival notice has had its few seconds.
+        t.StepSeconds(3.5f);
+        WalkTo(away);
+        WalkTo(flag.Transform.Position);
+        float timer = pc.mission_Timer;
+        t.StepSeconds(1f);
+        Assert.Equal("game1", Scenes.Current.Name);
+        Assert.True(notice.Enabled);
+        Assert.Equal(RaceEntry.MissionFirst, notice.Text);
+        Assert.True(pc.missionFlag_Timer && pc.mission_Timer < timer);
+        t.StepSeconds(2.5f);
+        Assert.False(notice.Enabled);
+        Assert.Equal("game1", Scenes.Current.Name);
+
+        // The survival countdown runs out: the mission pays and is over, and the flag opens the race.
+        pc.mission_Timer = 0.05f;
+        Assert.True(t.StepUntil(() => !pc.missionFlag_Timer, 30));
+        Assert.False(control.mission);
+        WalkTo(away);
+        WalkTo(flag.Transform.Position);
+        Assert.True(t.StepUntil(() => Scenes.Current.Name == "race1", 30));
+        Assert.Equal("game1", RaceEntry.ReturnScene);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public sealed class RaceHudParts
     public required UiText Time { get; init; }
     public required UiText Countdown { get; init; }
     public required UiImage NitroBar { get; init; }
+    /// <summary>The card on the grid before the countdown: what the race is and how to start it.</summary>
+    public required SceneObject StartCard { get; init; }
+    public required UiButton Start { get; init; }
     public required SceneObject Result { get; init; }
     public required UiText ResultTitle { get; init; }
     public required UiText ResultText { get; init; }
@@ -28,7 +31,7 @@ public sealed class RaceHudParts
 /// <summary>
 /// The race's display on a 1280 × 720 reference canvas: place and lap at the top right, the race time at
 /// the top centre, the countdown in the middle, the nitro bar at the bottom right beside the rev
-/// counter's corner, a key line at the bottom; the result and pause panels.
+/// counter's corner, a key line at the bottom; the start card, the result and pause panels.
 /// </summary>
 public static class RaceHud
 {
@@ -81,6 +84,25 @@ public static class RaceHud
         keys.Color = new Color(1f, 1f, 1f, 0.85f);
         Place(keys, 0.5f, 0, KeysLeft + KeysWidth / 2f - 640f, 16, KeysWidth, 24, 0.5f, 0);
 
+        // On the grid the race waits for the player: the countdown starts from this card, never by itself.
+        var card = Group(root, "race start");
+        var cardBack = Image(card, "back", Panel);
+        Place(cardBack, 0.5f, 0.5f, 0, 40, 620, 250, 0.5f, 0.5f);
+        var cardTitle = Text(card, "title", "STREET RACE", 48, TextAnchor.MiddleCenter);
+        cardTitle.Color = new Color(1f, 0.85f, 0.2f, 1f);
+        Place(cardTitle, 0.5f, 0.5f, 0, 122, 600, 60, 0.5f, 0.5f);
+        static string Money(int n) => "$" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var cardText = Text(card, "text",
+            RaceScene.Laps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " laps of the ring road, the clock runs from GO\n1st " + Money(RaceScene.Rewards[0])
+            + "   2nd " + Money(RaceScene.Rewards[1]) + "   3rd " + Money(RaceScene.Rewards[2]), 20, TextAnchor.MiddleCenter);
+        Place(cardText, 0.5f, 0.5f, 0, 60, 600, 56, 0.5f, 0.5f);
+        var start = Button(card, "start", "START  [ENTER]", 22, Blue);
+        Place(start, 0.5f, 0.5f, 0, -4, 240, 54, 0.5f, 0.5f);
+        var cardKeys = Text(card, "keys", "or press " + K(Menus.GameOptions.Forward) + " (gas)", 16, TextAnchor.MiddleCenter);
+        cardKeys.Color = new Color(1f, 1f, 1f, 0.8f);
+        Place(cardKeys, 0.5f, 0.5f, 0, -50, 600, 24, 0.5f, 0.5f);
+        card.SetActive(false);
+
         var result = Group(root, "race result");
         var back = Image(result, "back", Panel);
         Place(back, 0.5f, 0.5f, 0, 0, 620, 320, 0.5f, 0.5f);
@@ -109,7 +131,7 @@ public static class RaceHud
         return new RaceHudParts
         {
             Canvas = canvas, Driving = driving, Position = pos, Lap = lap, Time = time, Countdown = count,
-            NitroBar = nitroBar, Result = result, ResultTitle = title, ResultText = text, BackToCity = city,
+            NitroBar = nitroBar, StartCard = card, Start = start, Result = result, ResultTitle = title, ResultText = text, BackToCity = city,
             RaceAgain = again, Pause = pause, Resume = resume, PauseBack = leave,
         };
     }

@@ -7,7 +7,7 @@ namespace Blocktown.Content.Race;
 
 /// <summary>
 /// The street race's marker in a level: a chequered flag in a column of light on the start plaza,
-/// right of the start. Walking into it opens the district's race.
+/// right of the start. Walking into it opens the district's race; while a mission runs it says the mission comes first.
 /// </summary>
 public static class RaceMarker
 {
@@ -33,6 +33,8 @@ public static class RaceMarker
         var entry = o.AddComponent<RaceEntry>();
         entry.raceScene = RaceScene.SceneName(location);
         entry.control = control;
+        // The missions' notice line, made with the level's missions before the marker.
+        entry.notice = SceneObject.Find("mission notice text")?.GetComponent<UiText>();
 
         Looks.AddMesh(o, "column", new Vector3(0f, Height / 2f, 0f),
             Looks.Shared("race column", () => Mesh.Cylinder(Radius, Height, 24)), Looks.Paint(new Color32(Glow.R, Glow.G, Glow.B, 70), unlit: true, BlendMode.Transparent));

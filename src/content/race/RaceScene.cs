@@ -119,6 +119,8 @@ public static class RaceScene
         race.nitroBar = hud.NitroBar;
         race.nitro = playerCar.GetComponent<CarControlNitro>();
         race.resultPanel = hud.Result;
+        race.startCard = hud.StartCard;
+        hud.Start.OnClick = race.Begin;
         race.resultTitle = hud.ResultTitle;
         race.resultText = hud.ResultText;
         hud.BackToCity.OnClick = race.BackToCity;
@@ -252,21 +254,33 @@ public static class RaceScene
 }
 
 /// <summary>
-/// The race's keys: the camera key changes the view, the car-recovery key puts the car back on the
-/// route; once the player is over the line Enter goes back to the city and R runs the race again.
+/// The race's keys: on the start card Enter or the gas key starts the countdown; the camera key changes
+/// the view, the car-recovery key puts the car back on the route; once the player is over the line Enter
+/// goes back to the city and R runs the race again.
 /// </summary>
 public sealed class RaceShortcuts : Behaviour
 {
     public StreetRace? race;
     public Control? control;
     public LevelShortcuts? pause;
+    /// <summary>Whether the gas was down last frame; down from the first frame on it is a key held from before the race.</summary>
+    bool gasBefore = true;
 
     public override void OnCreate() => Menus.GameOptions.EnsureActions();
 
-    // PERF: every frame; four key reads.
+    // PERF: every frame; a few key reads.
     public override void OnFrame()
     {
         if (race == null || (pause != null && pause.paused)) return;
+        if (race.State == RaceState.Ready)
+        {
+            // The gas pressed on the card, not still held from walking into the flag: it counts once let go.
+            bool gas = Input.GetAxisRaw("Vertical") > 0.5f;
+            bool gasPressed = gas && !gasBefore;
+            gasBefore = gas;
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetPadButtonDown(PadButton.South) || gasPressed) race.Begin();
+            return;
+        }
         if (Input.GetButtonDown(Menus.GameOptions.CameraView)) control?.button_cam();
         if (Input.GetButtonDown(Menus.GameOptions.Recover)) race.PutPlayerBack();
         if (race.State != RaceState.Finished) return;

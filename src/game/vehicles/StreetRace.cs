@@ -4,10 +4,11 @@ using Blocktown.Platform;
 
 namespace Blocktown.Game;
 
-public enum RaceState { Countdown, Racing, Finished }
+public enum RaceState { Ready, Countdown, Racing, Finished }
 
 /// <summary>
-/// Runs a street race: holds every car on the grid through the countdown, lets them go, counts the
+/// Runs a street race: holds every car on the grid while the start card waits for the player and through
+/// the countdown that follows it, lets them go (the race's clock runs from GO), counts the
 /// laps, puts a car that leaves the course back on the route, and when the player crosses the line
 /// for the last time gives the placing and pays its reward into the player's money.
 /// </summary>
@@ -42,6 +43,8 @@ public class StreetRace : Behaviour
     public UiImage? nitroBar;
     public CarControlNitro? nitro;
     public SceneObject? resultPanel;
+    /// <summary>The card on the grid that waits for the player before the countdown; without one the countdown runs at once.</summary>
+    public SceneObject? startCard;
     public UiText? resultTitle, resultText;
 
     public RaceState State { get; private set; } = RaceState.Countdown;
@@ -56,7 +59,7 @@ public class StreetRace : Behaviour
     float left;
     float goShown;
     int finishedCount;
-    int shownPosition = -1, shownLap = -1, shownTenths = -1, shownCount = -1, shownNitro = -1;
+    int shownPosition = -1, shownLap = -1, shownTenths = -1, shownCount = int.MinValue, shownNitro = -1;
     Vector2 nitroBarSize;
 
     public override void OnStart()
@@ -64,6 +67,8 @@ public class StreetRace : Behaviour
         // The clock's texts are made once, before the race, so a race under way makes no new strings.
         if (TimeTexts[^1] == null) for (int i = 0; i < TimeTexts.Length; i++) TimeText(i / 10f + 0.01f);
         left = countdown;
+        State = startCard != null ? RaceState.Ready : RaceState.Countdown;
+        startCard?.SetActive(State == RaceState.Ready);
         Hold(true);
         if (control != null)
         {
@@ -74,6 +79,16 @@ public class StreetRace : Behaviour
         if (nitroBar != null) nitroBarSize = nitroBar.Rect.Size;
         Log.Info("street race: " + racers.Length.ToString(CultureInfo.InvariantCulture) + " cars, "
             + laps.ToString(CultureInfo.InvariantCulture) + " laps");
+    }
+
+    /// <summary>The player is ready: the card goes and the countdown starts.</summary>
+    public void Begin()
+    {
+        if (State != RaceState.Ready) return;
+        State = RaceState.Countdown;
+        left = countdown;
+        startCard?.SetActive(false);
+        Log.Info("street race: countdown");
     }
 
     void Hold(bool on)
@@ -88,7 +103,8 @@ public class StreetRace : Behaviour
     // PERF: every frame; loops over the few cars, texts from caches.
     public override void OnFrame()
     {
-        if (State == RaceState.Countdown)
+        if (State == RaceState.Ready) { }
+        else if (State == RaceState.Countdown)
         {
             left -= Time.Delta;
             if (left <= 0f)
@@ -101,6 +117,7 @@ public class StreetRace : Behaviour
         }
         else
         {
+            // The clock counts from GO: the card and the countdown before it are not the race.
             if (State == RaceState.Racing) RaceTime += Time.Delta;
             goShown -= Time.Delta;
             Judge();
