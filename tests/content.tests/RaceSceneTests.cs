@@ -16,9 +16,11 @@ public class RaceSceneTests
     static SimulatedInput Keys => Input.Simulated;
 
     /// <summary>The race opened straight, not from a level's marker, standing on its start card.</summary>
-    static TestScene Open(int location = 0)
+    static TestScene Open(int location = 0, bool gasHeld = false)
     {
         var t = new TestScene(5);
+        // The gas still down from walking into the flag.
+        if (gasHeld) Keys.SetKey(Key.W, true);
         Scenes.ClearRegistry();
         LevelScene.Register();
         RaceScene.Register();
@@ -390,6 +392,23 @@ public class RaceSceneTests
         t.StepSeconds(2f);
         Assert.InRange(race.RaceTime, 1.9f, 2.1f);
         Assert.Equal(StreetRace.TimeText(race.RaceTime), race.timeText.Text);
+    }
+
+    // A player who walked into the flag holding forward is not thrown into the countdown by that same key:
+    // only the gas pressed on the card starts it.
+    [Fact]
+    public void A_gas_still_held_from_walking_into_the_flag_does_not_start_the_race()
+    {
+        using var t = Open(gasHeld: true);
+        var race = Objects.FindFirst<StreetRace>()!;
+        t.StepSeconds(3f);
+        Assert.Equal(RaceState.Ready, race.State);
+        Assert.True(race.startCard!.ActiveInHierarchy);
+        Keys.SetKey(Key.W, false);
+        t.StepSeconds(0.5f);
+        Assert.Equal(RaceState.Ready, race.State);
+        PlayerHands.Tap(t, Key.W);
+        Assert.Equal(RaceState.Countdown, race.State);
     }
 
     [Fact]
