@@ -240,5 +240,18 @@ static class RoomProbe
         }
         Console.WriteLine($"  Jitter2 bodies that outgrew their contact room after {what}: {outgrew} of {total}" +
                           (outgrew == 0 ? "" : " (" + string.Join(", ", grown.Select(kv => $"{kv.Value} {kv.Key}")) + ")"));
+        // An island's set of its bodies: room given at the build against the most bodies one held.
+        int islandRoom = new HashSet<Jitter2.Dynamics.RigidBody>().EnsureCapacity(JitterRoom.IslandBodies);
+        int islands = 0, outgrewIslands = 0, most = 0, roomy = 0;
+        var world = PhysicsWorld.Current.world;
+        foreach (var island in world.Islands.Concat(JitterRoom.Spare(world)))
+        {
+            islands++;
+            most = Math.Max(most, island.Bodies.Count);
+            int room = JitterRoom.RoomOf(island);
+            if (room > islandRoom) outgrewIslands++;
+            else if (room == islandRoom) roomy++;
+        }
+        Console.WriteLine($"  islands given room: {roomy} of {islands}; that outgrew it: {outgrewIslands} (the most bodies in one now: {most})");
     }
 }

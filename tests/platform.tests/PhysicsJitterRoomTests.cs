@@ -6,8 +6,8 @@ using static Blocktown.Platform.Tests.PhysicsTestKit;
 namespace Blocktown.Platform.Tests;
 
 /// <summary>
-/// The room given ahead in Jitter2's own growing sets (a body's contacts and connections, a tree's free
-/// nodes), so that first contacts in play grow none of them.
+/// The room given ahead in Jitter2's own growing sets (a body's contacts and connections, an island's bodies,
+/// a tree's free nodes), so that first contacts in play grow none of them.
 /// </summary>
 public class PhysicsJitterRoomTests
 {
@@ -63,9 +63,11 @@ public class PhysicsJitterRoomTests
     }
 
     [Fact]
-    public void A_pile_of_boxes_on_the_ground_grows_no_body_set_and_a_scene_made_ready_for_play_leaves_its_trees_room()
+    public void A_pile_of_boxes_on_the_ground_grows_no_body_or_island_set_and_a_scene_made_ready_for_play_leaves_its_trees_and_spare_islands_room()
     {
         using var scene = new TestScene();
+        // As a level's build does: the throwaway cluster leaves spare islands in Jitter2's pool.
+        Assert.True(Physics.GrowPoolsAhead());
         var ground = Ground(40f).GetComponent<BoxCollider>()!;
         var boxes = new List<RigidBody>();
         // A row of five side by side on the ground and four on top: the ground and the middle ones touch
@@ -77,6 +79,9 @@ public class PhysicsJitterRoomTests
         var bodies = new List<Jitter2.Dynamics.RigidBody> { ground.jbody! };
         foreach (var b in boxes) bodies.Add(b.jbody!);
         var given = bodies.Select(JitterRoom.Of).ToList();
+        // Each box starts alone in an island of its own, with room for a pile; Jitter2's own start is three.
+        int islandRoom = new HashSet<Jitter2.Dynamics.RigidBody>().EnsureCapacity(JitterRoom.IslandBodies);
+        foreach (var b in boxes) Assert.Equal(islandRoom, JitterRoom.RoomOf(b.jbody!.Island));
         int most = 0;
         for (int f = 0; f < 120; f++)
         {
@@ -86,7 +91,16 @@ public class PhysicsJitterRoomTests
 
         Assert.True(most > 3, $"at most {most} contacts at once on one body");
         Assert.Equal(given, bodies.Select(JitterRoom.Of).ToList());
-        var tree = PhysicsWorld.Current.world.DynamicTree;
+        // The pile is one island of more bodies than Jitter2's start holds, in the room it was given.
+        var pile = boxes[0].jbody!.Island;
+        Assert.True(pile.Bodies.Count > 3, $"{pile.Bodies.Count} bodies in the pile's island");
+        Assert.Equal(islandRoom, JitterRoom.RoomOf(pile));
+        var world = PhysicsWorld.Current.world;
+        var tree = world.DynamicTree;
         Assert.True(JitterRoom.FreeNodeRoom(tree) >= tree.Nodes.Length);
+        // The islands the pile gave up, and the throwaway cluster's, wait in the pool with the same room.
+        var spare = JitterRoom.Spare(world).ToList();
+        Assert.NotEmpty(spare);
+        Assert.All(spare, island => Assert.Equal(islandRoom, JitterRoom.RoomOf(island)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -11,7 +12,10 @@ namespace Blocktown.Platform;
 /// in play that was a grenade's first bounce, a car's first knock, a rag doll's first fall, each 56 to 336
 /// bytes in the middle of a frame; they are sized when our world makes the body. A tree's stack of free
 /// nodes grows when more of its entries are gone at once than ever (coins taken up in a fight, 88 and 152
-/// bytes); it is sized to the tree's nodes when a scene makes room for play. Jitter2 2.13 has no way to size
+/// bytes); it is sized to the tree's nodes when a scene makes room for play. An island's set of its bodies
+/// starts at three and grows when more moving bodies than ever touch in one (a car driven into a parked one
+/// and the bodies beside it, 192 bytes); a moving body's island gets room when the body is made, and every
+/// island, the world's pool of spare ones included, when a scene makes room for play. Jitter2 2.13 has no way to size
 /// any of them, so their fields are found by reflection, once. A Jitter2 without those fields (another
 /// version) just gets no room: nothing is logged, and a platform test names the missing field.
 /// </summary>
@@ -34,11 +38,19 @@ internal static class JitterRoom
     /// </summary>
     public const int StaticContacts = 8;
 
+    /// <summary>
+    /// Bodies an island has room for: moving bodies touching one another, one island each. Driving into the
+    /// parked cars of `game1` made one of four; a pile of boxes or a pile-up of cars and rag dolls makes more.
+    /// </summary>
+    public const int IslandBodies = 16;
+
     const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     static readonly FieldInfo? contacts = Find("InternalContacts", typeof(HashSet<Arbiter>));
     static readonly FieldInfo? connections = Find("InternalConnections", typeof(List<JBody>));
     static readonly FieldInfo? freeNodes = Find(typeof(DynamicTree), "freeNodes", typeof(Stack<int>));
+    static readonly FieldInfo? islandBodies = Find(typeof(Island), "InternalBodies", typeof(HashSet<JBody>));
+    static readonly FieldInfo? islandPool = Find(typeof(World), "islandPool", typeof(Stack<Island>));
 
     static FieldInfo? Find(string name, Type type) => Find(typeof(JBody), name, type);
 
@@ -54,6 +66,8 @@ internal static class JitterRoom
         if (contacts == null) yield return "RigidBody.InternalContacts (HashSet<Arbiter>)";
         if (connections == null) yield return "RigidBody.InternalConnections (List<RigidBody>)";
         if (freeNodes == null) yield return "DynamicTree.freeNodes (Stack<int>)";
+        if (islandBodies == null) yield return "Island.InternalBodies (HashSet<RigidBody>)";
+        if (islandPool == null) yield return "World.islandPool (Stack<Island>)";
     }
 
     /// <summary>Gives a body just made room for the contacts and connections of play.</summary>
@@ -62,7 +76,34 @@ internal static class JitterRoom
         if (contacts?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(moving ? MovingContacts : StaticContacts);
         if (moving && connections?.GetValue(jb) is List<JBody> list && list.Capacity < MovingConnections)
             list.Capacity = MovingConnections;
+        if (moving && jb.Island is { } island) Give(island);
     }
+
+    static void Give(Island island)
+    {
+        if (islandBodies?.GetValue(island) is HashSet<JBody> set) set.EnsureCapacity(IslandBodies);
+    }
+
+    /// <summary>
+    /// Gives every island of the world that holds a moving body, and every spare one in its pool, room for
+    /// <see cref="IslandBodies"/> bodies. Jitter2 keeps an island for each static body and trigger too, but
+    /// those never take in another body.
+    /// </summary>
+    internal static void GiveIslands(World world)
+    {
+        foreach (var island in world.Islands)
+            foreach (var jb in island.Bodies)
+                if (jb.MotionType != MotionType.Static) { Give(island); break; }
+        if (islandPool?.GetValue(world) is Stack<Island> pool)
+            foreach (var island in pool) Give(island);
+    }
+
+    /// <summary>Room an island's set of bodies has (for tests and the allocation bench; -1 when unknown).</summary>
+    internal static int RoomOf(Island island) => islandBodies?.GetValue(island) is HashSet<JBody> set ? set.Capacity : -1;
+
+    /// <summary>The spare islands in the world's pool (for tests and the allocation bench; empty when unknown).</summary>
+    internal static IEnumerable<Island> Spare(World world) =>
+        islandPool?.GetValue(world) as Stack<Island> ?? Enumerable.Empty<Island>();
 
     /// <summary>Gives the tree's stack of free nodes room for all its nodes, so entries leaving it grow nothing (until the tree itself grows).</summary>
     internal static void Give(DynamicTree tree)

@@ -71,6 +71,7 @@ internal sealed partial class PhysicsWorld
         ReserveTriggerPairs(2 * pairList.Count + 256, 2 * colliders.Count + 256);
         JitterRoom.Give(world.DynamicTree);
         JitterRoom.Give(triggerTree);
+        JitterRoom.GiveIslands(world);
     }
 
 
