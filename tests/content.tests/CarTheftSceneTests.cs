@@ -81,6 +81,34 @@ public class CarTheftSceneTests
         Assert.True(first.Transform.Up.Y > 0.99f);
     }
 
+    /// <summary>
+    /// Where "walk up to a parked car" naturally leaves a player (a step and a half from its rear or its side),
+    /// GET IN shows and E takes that car, also with its neighbour in reach; from a lane away it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -1f, 1.5f, true)]  // behind the rear bumper
+    [InlineData(-1f, 0f, 1.5f, true)]  // beside the driver's door
+    [InlineData(-1f, 0f, 3.5f, false)] // a lane away
+    public void GET_IN_shows_a_step_and_a_half_from_the_car_and_E_takes_that_car(float side, float back, float gap, bool near)
+    {
+        using var t = Start();
+        var player = SceneObject.FindWithTag("Player")!;
+        var control = Objects.FindFirst<Control>()!;
+        var car = NearestCar(player.Transform.Position);
+        var box = car.GetComponent<BoxCollider>()!;
+        // From the box's middle out through its rear or its side, then the gap, then the player's own radius.
+        var local = box.Center + new Vector3(side * (box.Size.X / 2f + gap + 0.35f), 0f, back * (box.Size.Z / 2f + gap + 0.35f));
+        var at = car.Transform.TransformPoint(local);
+        player.Transform.Position = new Vector3(at.X, 0.05f, at.Z);
+        Physics.SyncTransforms();
+        t.Step(3);
+        Assert.Equal(near, control.ugon!.ActiveSelf);
+        Keys.TapKey(Key.E);
+        t.Step(2);
+        Assert.Equal(near, control.Driving);
+        if (near) Assert.Same(car.Transform, control.car_transform);
+    }
+
     [Fact]
     public void Walk_up_press_E_drive_with_the_keys_and_press_E_again_to_get_out()
     {

@@ -22,7 +22,7 @@ public static class CarScreen
     /// <summary>The start car's middle from the player's start, in the start's own axes.</summary>
     static readonly Vector3 StartCarOffset = new(5f, 0f, 3f);
     /// <summary>How near the detector must be to a car, metres around the player.</summary>
-    static readonly Vector3 DetectorSize = new(3.2f, 2f, 3.2f);
+    static readonly Vector3 DetectorSize = new(3.9f, 2f, 3.9f);
     const float FadeSpeed = 1.6f;
 
     static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.72f);

@@ -15,12 +15,15 @@ public class Car_detected : Behaviour
     public static bool nearCar;
 
     int i;
+    /// <summary>Squared metres from the detector to the nearest car it touched in this step.</summary>
+    float nearest;
 
-    // PERF: runs every physics step; touches two fields only.
+    // PERF: runs every physics step; touches three fields only.
     public override void OnPhysicsStep()
     {
         if (i == 0 && ugon != null) ugon.SetActive(false);
         i = 0;
+        nearest = float.MaxValue;
     }
 
     // PERF: runs per contact per physics step; no allocation, one component lookup on a car contact.
@@ -32,7 +35,16 @@ public class Car_detected : Behaviour
             if (o.Name == "Car_player")
             {
                 if (ugon != null && !ugon.ActiveSelf) ugon.SetActive(true);
-                Select(o);
+                // With two cars in reach, the one nearest the player is the one E takes.
+                var b = other.Bounds;
+                var p = Transform.Position;
+                var closest = System.Numerics.Vector3.Clamp(p, b.Min, b.Max);
+                float d = System.Numerics.Vector2.DistanceSquared(new(p.X, p.Z), new(closest.X, closest.Z));
+                if (i == 0 || d < nearest)
+                {
+                    nearest = d;
+                    Select(o);
+                }
                 i++;
             }
             if (i == 0) control.name_car = "";
