@@ -124,15 +124,8 @@ public static class WindowBench
         for (int r = 0; r < Rounds; r++)
         {
             Frame(); // carries the time the other side's block took
-            Array.Clear(stages);
-            present = 0;
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < RoundFrames; i++)
-            {
-                Frame();
-                for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
-                present += window.PresentTicks;
-            }
+            TimedRound(window, Frame, stages, out present);
             long t1 = Stopwatch.GetTimestamp();
             for (int i = 0; i < RoundFrames; i++) bare.Frame(1f / 60f);
             long t2 = Stopwatch.GetTimestamp();
@@ -203,6 +196,19 @@ public static class WindowBench
         Engine.Shutdown();
     }
 
+    /// <summary>One round of <see cref="RoundFrames"/> frames, with each stage's ticks and the present's summed over it.</summary>
+    static void TimedRound(GameWindow window, Action frame, long[] stages, out long present)
+    {
+        Array.Clear(stages);
+        present = 0;
+        for (int i = 0; i < RoundFrames; i++)
+        {
+            frame();
+            for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
+            present += window.PresentTicks;
+        }
+    }
+
     static void Compare(GameWindow window, Action Frame, string onName, string offName, Action<bool> set)
     {
         const int AbRounds = 21;
@@ -219,15 +225,8 @@ public static class WindowBench
                 int side = (r + k) % 2;
                 set(side == 1);
                 Frame(); Frame(); // settles the switch
-                Array.Clear(stages);
-                long present = 0;
                 long t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < RoundFrames; i++)
-                {
-                    Frame();
-                    for (int s = 0; s < stages.Length; s++) stages[s] += FrameLoop.StageTicks[s];
-                    present += window.PresentTicks;
-                }
+                TimedRound(window, Frame, stages, out long present);
                 long t1 = Stopwatch.GetTimestamp();
                 fps[side][r] = RoundFrames * (double)Stopwatch.Frequency / (t1 - t0);
                 for (int s = 0; s < stages.Length; s++) split[side][s][r] = stages[s] * 1000.0 / Stopwatch.Frequency / RoundFrames;

@@ -51,10 +51,10 @@ public sealed class HitDirection : Behaviour
         return left[i] > 0f;
     }
 
-    // PERF: every frame on the player; a few floats, nothing made.
     // The arc's picture is made with the level, so the first hit draws without building anything.
     public override void OnStart() => Arc();
 
+    // PERF: every frame on the player; a few floats, nothing made.
     public override void OnFrame()
     {
         float dt = Time.Delta;
